@@ -1,0 +1,5 @@
+namespace OyunKodu;
+
+internal static class Placeholder
+{
+}

@@ -1,0 +1,26 @@
+namespace Tebrin.Platform;
+
+/// <summary>
+/// Base of every behaviour that lives on a scene object. Derived types need a public
+/// parameterless constructor; the engine finds their callbacks by attribute.
+/// </summary>
+public abstract class Component
+{
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject Owner { get; internal set; } = null!;
+}
+
+/// <summary>
+/// Marks the method the engine calls once before the component's first frame. A method that
+/// returns <see cref="System.Collections.IEnumerator"/> runs as a sequence.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
+public sealed class OnStartAttribute : Attribute
+{
+}
+
+/// <summary>Marks the method the engine calls on every pass of the immediate-mode GUI.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
+public sealed class OnGuiAttribute : Attribute
+{
+}
