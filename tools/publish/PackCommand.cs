@@ -18,20 +18,6 @@ internal static class PackCommand
         {
             Description = $"Private signing key (PEM); default: ${Keys.SigningKeyVariable}, else the development-only key",
         };
-        build.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<long>() < 0)
-            {
-                r.AddError("--build must be 0 or greater");
-            }
-        });
-        version.Validators.Add(r =>
-        {
-            if (ManifestText.LabelProblem(r.GetValueOrDefault<string>() ?? "") is { } problem)
-            {
-                r.AddError(problem);
-            }
-        });
         var command = new Command("pack", "Sign a build and lay out update/mobil/{android,ios}/sicak/1/ under a root")
         {
             build,
@@ -57,6 +43,14 @@ internal static class PackCommand
         long no, string label, string modulePath, string archivePath, string root, string? keyPath,
         TextWriter stdout, TextWriter stderr)
     {
+        if (no < 0)
+        {
+            throw new UserError("--build must be 0 or greater");
+        }
+        if (ManifestText.LabelProblem(label) is { } problem)
+        {
+            throw new UserError(problem);
+        }
         using RSA key = Keys.LoadSigningKey(keyPath, stderr);
         using FileStream module = OpenInput(modulePath, Layout.Module);
         using FileStream archive = OpenInput(archivePath, Layout.Archive);

@@ -169,7 +169,8 @@ internal static class ManifestText
 internal static class Digest
 {
     internal const long ProgressThreshold = 8L << 20;
-    private const int BlockSize = 1 << 20;
+    // Small against the threshold, so no block of a reported input spans a whole tenth.
+    private const int BlockSize = 128 << 10;
 
     /// <summary>Hashes <paramref name="source"/> to its end, writing the same bytes to <paramref name="copy"/> when given.</summary>
     internal static FileEntry Hash(Stream source, Stream? copy, string name, TextWriter progress)
