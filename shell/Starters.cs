@@ -5,7 +5,7 @@ using Tebrin.Platform;
 public partial class TbKabuk
 {
     // Collected once, on the first run; later phases run from the same list.
-    private static List<(MethodInfo m, StartupPhase t)>? baslaticilar;
+    internal static List<(MethodInfo m, StartupPhase t)>? baslaticilar;
 
     /// <summary>Runs the loaded module's start-up methods of the given phases, in the order given.</summary>
     internal static void Baslatici(params StartupPhase[] turler)
