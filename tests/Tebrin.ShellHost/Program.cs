@@ -24,6 +24,9 @@ internal static class Program
     private const int BootFrames = 3;
     private const int MaxLoadFrames = 10;
 
+    /// <summary>The app's compiled assemblies, loaded from the start as in the player.</summary>
+    private static readonly Assembly[] AppAssemblies = [typeof(TbKabuk).Assembly, typeof(TbYerel).Assembly, typeof(Program).Assembly];
+
     private static readonly List<AssetArchive> OpenArchives = [];
 
     private static int Main(string[] args)
@@ -41,6 +44,7 @@ internal static class Program
             }
         }
         App.Configure(content, data);
+        var app = AppAssemblies;
 
         var backend = new HeadlessBackend();
         var engine = new Engine(backend);
@@ -58,7 +62,7 @@ internal static class Program
                     Scenes.RegisterBuiltIn(name, () => _ = new SceneObject(name));
                     break;
                 case "boot":
-                    engine.Boot([typeof(TbKabuk).Assembly, typeof(Program).Assembly], Next());
+                    engine.Boot(app, Next());
                     for (var i = 0; i < BootFrames; i++)
                     {
                         engine.Step();
@@ -114,9 +118,9 @@ internal static class Program
                     Print(TbKabuk.Oyun is null ? "state Oyun absent" : "state Oyun=" + TbKabuk.Oyun.GetName().Name);
                     break;
                 case "labels":
-                    foreach (var label1 in backend.LastFrame.OfType<LabelCommand>())
+                    foreach (var drawn in backend.LastFrame.OfType<LabelCommand>())
                     {
-                        Print("label " + label1.Text);
+                        Print("label " + drawn.Text);
                     }
                     break;
                 default:
