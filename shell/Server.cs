@@ -6,9 +6,9 @@ public partial class TbKabuk
 {
     // The update server's base address when no override names one; set at build time with
     // -p:TebrinUpdateUrl=https://host (scheme and host only, no trailing slash).
-    private static readonly string VARSAYILAN_ADRES =
+    private static string VARSAYILAN_ADRES =>
         typeof(TbKabuk).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "TebrinUpdateUrl")?.Value ?? throw new InvalidOperationException("the shell was built without an update server address");
+            .FirstOrDefault(a => a.Key == "TebrinUpdateUrl")?.Value ?? "https://guncelleme.invalid";
 
     private static readonly string[] ADRES_ANAHTARLARI = ["updateUrl", "url"];
 
