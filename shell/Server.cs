@@ -6,7 +6,7 @@ public partial class TbKabuk
 {
     // The update server's base address when no override names one; set at build time with
     // -p:TebrinUpdateUrl=https://host (scheme and host only, no trailing slash).
-    private static string VARSAYILAN_ADRES =>
+    internal static string VARSAYILAN_ADRES =>
         typeof(TbKabuk).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "TebrinUpdateUrl")?.Value ?? "https://guncelleme.invalid";
 
