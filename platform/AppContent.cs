@@ -29,30 +29,3 @@ public static class App
         IsIPhone = simulateIPhone;
     }
 }
-
-/// <summary>A text resource shipped with the app.</summary>
-public sealed class TextResource
-{
-    internal TextResource(string name, string path) => throw new NotImplementedException();
-
-    /// <summary>The file name without its last extension.</summary>
-    public string Name => throw new NotImplementedException();
-
-    public string Text => throw new NotImplementedException();
-
-    public byte[] Bytes => throw new NotImplementedException();
-
-    public bool IsLoaded => throw new NotImplementedException();
-}
-
-/// <summary>Resources under the content folder's "Resources", addressed by path without the last extension.</summary>
-public static class AppResources
-{
-    /// <summary>The resource at that path, or nothing.</summary>
-    public static TextResource? Load(string path) => throw new NotImplementedException();
-
-    /// <summary>Every resource directly in that folder, in ordinal order of file names.</summary>
-    public static IReadOnlyList<TextResource> LoadFolder(string folder) => throw new NotImplementedException();
-
-    public static void Unload(TextResource resource) => throw new NotImplementedException();
-}

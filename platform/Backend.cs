@@ -32,30 +32,3 @@ public sealed record LabelCommand(RectF Rect, string Text, TextAlignment Alignme
 
 /// <summary>A texture as drawn.</summary>
 public sealed record TextureCommand(RectF Rect, string TextureName) : DrawCommand;
-
-/// <summary>A backend without a window that records every pass's draw commands.</summary>
-public sealed class HeadlessBackend : IBackend
-{
-    public HeadlessBackend(int width = 1280, int height = 720, double framesPerSecond = 60) => throw new NotImplementedException();
-
-    public int ScreenWidth => throw new NotImplementedException();
-
-    public int ScreenHeight => throw new NotImplementedException();
-
-    public bool CloseRequested => false;
-
-    /// <summary>The draw commands of the last completed frame.</summary>
-    public IReadOnlyList<DrawCommand> LastFrame => throw new NotImplementedException();
-
-    public void Resize(int width, int height) => throw new NotImplementedException();
-
-    public void BeginFrame() => throw new NotImplementedException();
-
-    public void DrawLabel(RectF rect, string text, TextStyle style) => throw new NotImplementedException();
-
-    public void DrawTexture(RectF rect, Texture texture) => throw new NotImplementedException();
-
-    public void EndFrame() => throw new NotImplementedException();
-
-    public void Pace() => throw new NotImplementedException();
-}

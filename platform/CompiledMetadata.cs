@@ -1,3 +1,7 @@
+using System.Collections.Immutable;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+
 namespace Tebrin.Platform;
 
 /// <summary>Answer of a metadata registration.</summary>
@@ -20,6 +24,11 @@ public enum MetadataResult
 /// Supplementary metadata for the app's ahead-of-time compiled assemblies: a blob is the image of
 /// one assembly, registered for the compiled assembly of the same name.
 /// </summary>
+/// <remarks>
+/// Registration answers 0, 1, 3, 4, 5, 6, 8 or 9. This loader has no cause for
+/// <see cref="MetadataResult.NotImplemented"/>, <see cref="MetadataResult.BadSymbolFile"/> or
+/// <see cref="MetadataResult.FormatVariantMismatch"/>, and it treats both modes alike.
+/// </remarks>
 public static class CompiledMetadata
 {
     /// <summary>Mode that accepts a blob whose metadata is a superset of the compiled assembly's.</summary>
@@ -28,5 +37,67 @@ public static class CompiledMetadata
     /// <summary>Mode that requires the blob to match the compiled assembly.</summary>
     public const int ConsistentMode = 0;
 
-    public static MetadataResult Register(byte[] image, int mode) => throw new NotImplementedException();
+    static readonly Lock Gate = new();
+    static readonly HashSet<string> Registered = new(StringComparer.OrdinalIgnoreCase);
+
+    public static MetadataResult Register(byte[] image, int mode)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (mode is not (ConsistentMode or SupersetMode))
+            return MetadataResult.BadMode;
+
+        var read = ReadAssemblyName(image, out var name);
+        if (read != MetadataResult.Registered)
+            return read;
+
+        var loaded = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
+            .ToList();
+        if (loaded.Count == 0)
+            return MetadataResult.NoCompiledAssembly;
+        // An assembly loaded from bytes has no file: it came in at run time, not with the app.
+        if (loaded.All(a => a.Location.Length == 0))
+            return MetadataResult.NotCompiledIntoApp;
+
+        lock (Gate)
+            return Registered.Add(name) ? MetadataResult.Registered : MetadataResult.AlreadyRegistered;
+    }
+
+    /// <summary>Whether metadata has been registered for the assembly of this simple name.</summary>
+    public static bool IsRegistered(string assemblyName)
+    {
+        lock (Gate)
+            return Registered.Contains(assemblyName);
+    }
+
+    static MetadataResult ReadAssemblyName(byte[] image, out string name)
+    {
+        name = "";
+        using var pe = new PEReader(ImmutableArray.Create(image));
+        try
+        {
+            _ = pe.PEHeaders;
+        }
+        catch (BadImageFormatException)
+        {
+            return MetadataResult.NotAnImage;
+        }
+        // A PE without a CLI header is native code; a module without an assembly row names nothing.
+        if (!pe.HasMetadata)
+            return MetadataResult.UnknownImageFormat;
+        try
+        {
+            var reader = pe.GetMetadataReader();
+            if (!reader.MetadataVersion.StartsWith("v4.", StringComparison.Ordinal))
+                return MetadataResult.UnsupportedFormatVersion;
+            if (!reader.IsAssembly)
+                return MetadataResult.UnknownImageFormat;
+            name = reader.GetString(reader.GetAssemblyDefinition().Name);
+            return MetadataResult.Registered;
+        }
+        catch (BadImageFormatException)
+        {
+            return MetadataResult.UnknownImageFormat;
+        }
+    }
 }

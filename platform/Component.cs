@@ -8,6 +8,12 @@ public abstract class Component
 {
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner { get; internal set; } = null!;
+
+    /// <summary>True once the engine has run the start callback; only started components get GUI passes.</summary>
+    internal bool Started { get; set; }
+
+    /// <summary>The sequence the start callback returned, stopped when the owner is destroyed.</summary>
+    internal Sequence? StartRoutine { get; set; }
 }
 
 /// <summary>

@@ -10,51 +10,129 @@ namespace Tebrin.Platform;
 /// </summary>
 public sealed class Engine
 {
+    private static Engine? current;
+
+    private readonly SequenceRunner sequences;
+    private bool booted;
+    private bool stepping;
+
+    // The frame in progress, or the last one run between frames; waits and loads registered
+    // under one number are picked up from the next frame on.
+    private long frame;
+
+    /// <summary>Creates an engine with an empty world; it becomes <see cref="Current"/>.</summary>
     public Engine(IBackend backend, IClock? clock = null)
     {
-        throw new NotImplementedException();
+        ArgumentNullException.ThrowIfNull(backend);
+        Backend = backend;
+        Clock = clock ?? new RealClock();
+        World = new World();
+        SceneTable = new SceneTable(this);
+        sequences = new SequenceRunner(this);
+        current = this;
     }
 
     /// <summary>The engine that the static facades (scenes, GUI, sequences) talk to.</summary>
-    public static Engine Current => throw new NotImplementedException();
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine has been created");
 
-    public IBackend Backend => throw new NotImplementedException();
+    public IBackend Backend { get; }
 
-    public IClock Clock => throw new NotImplementedException();
+    public IClock Clock { get; }
 
     /// <summary>Frames completed so far.</summary>
-    public long FrameCount => throw new NotImplementedException();
+    public long FrameCount { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    internal World World { get; }
+
+    internal SceneTable SceneTable { get; }
+
+    internal Skin Skin { get; } = new();
+
+    internal bool InGuiPass { get; private set; }
+
+    internal long Frame => frame;
 
     /// <summary>
     /// Runs the start-up of the given compiled assemblies' marked methods: phases 4, 2, 3, 1,
     /// then loads <paramref name="firstScene"/>, then phase 0.
     /// </summary>
-    public void Boot(IEnumerable<Assembly> appAssemblies, string firstScene) => throw new NotImplementedException();
-
-    /// <summary>Runs one frame.</summary>
-    public void Step() => throw new NotImplementedException();
-
-    /// <summary>Runs frames, paced by the backend, until <paramref name="stop"/> answers true or a quit is asked.</summary>
-    public void Run(Func<Engine, bool>? stop = null) => throw new NotImplementedException();
-
-    /// <summary>Asks the loop to end after the current frame.</summary>
-    public void Quit() => throw new NotImplementedException();
-
-    public bool QuitRequested => throw new NotImplementedException();
-
-    /// <summary>Starts a sequence: it advances at once.</summary>
-    public Sequence StartSequence(IEnumerator routine) => throw new NotImplementedException();
-}
-
-/// <summary>A running sequence started by the engine.</summary>
-public sealed class Sequence
-{
-    internal Sequence()
+    public void Boot(IEnumerable<Assembly> appAssemblies, string firstScene)
     {
+        ArgumentNullException.ThrowIfNull(appAssemblies);
+        ArgumentNullException.ThrowIfNull(firstScene);
+        if (booted || frame > 0)
+        {
+            throw new InvalidOperationException("Boot runs once, before the first frame");
+        }
+        booted = true;
+        var starters = StartupMethods.Collect(appAssemblies);
+        foreach (var phase in StartupMethods.EarlyPhases)
+        {
+            StartupMethods.Run(starters, phase);
+        }
+        SceneTable.LoadNow(firstScene);
+        StartupMethods.Run(starters, StartupPhase.AfterFirstScene);
     }
 
-    public bool IsRunning => throw new NotImplementedException();
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (stepping)
+        {
+            throw new InvalidOperationException("Step was called from inside a frame");
+        }
+        stepping = true;
+        try
+        {
+            frame++;
+            Backend.BeginFrame();
+            SceneTable.CompleteLoadsDue(frame);
+            World.RunStarts(this);
+            sequences.ResumeDue(frame);
+            InGuiPass = true;
+            try
+            {
+                World.RunGuiPass();
+            }
+            finally
+            {
+                InGuiPass = false;
+            }
+            Backend.EndFrame();
+            FrameCount++;
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
 
-    /// <summary>Ends the sequence early; its iterator is disposed.</summary>
-    public void Stop() => throw new NotImplementedException();
+    /// <summary>Runs frames, paced by the backend, until <paramref name="stop"/> answers true or a quit is asked.</summary>
+    public void Run(Func<Engine, bool>? stop = null)
+    {
+        while (!ShouldStop(stop))
+        {
+            Step();
+            if (ShouldStop(stop))
+            {
+                return;
+            }
+            Backend.Pace();
+        }
+    }
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Starts a sequence: it advances at once.</summary>
+    public Sequence StartSequence(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return sequences.Start(routine);
+    }
+
+    private bool ShouldStop(Func<Engine, bool>? stop) =>
+        QuitRequested || Backend.CloseRequested || (stop is not null && stop(this));
 }

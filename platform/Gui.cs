@@ -72,14 +72,36 @@ public sealed class Texture
 /// </summary>
 public static class Gui
 {
-    public static int ScreenWidth => throw new NotImplementedException();
+    /// <summary>The screen's width in pixels, read from the backend at each call.</summary>
+    public static int ScreenWidth => Engine.Current.Backend.ScreenWidth;
 
-    public static int ScreenHeight => throw new NotImplementedException();
+    /// <summary>The screen's height in pixels, read from the backend at each call.</summary>
+    public static int ScreenHeight => Engine.Current.Backend.ScreenHeight;
 
-    public static Skin CurrentSkin => throw new NotImplementedException();
+    public static Skin CurrentSkin => Engine.Current.Skin;
 
-    public static void Label(RectF rect, string text, TextStyle style) => throw new NotImplementedException();
+    public static void Label(RectF rect, string text, TextStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(style);
+        BackendInPass().DrawLabel(rect, text, style);
+    }
 
     /// <summary>Draws a texture stretched to fill the rectangle, alpha-blended.</summary>
-    public static void DrawTexture(RectF rect, Texture texture) => throw new NotImplementedException();
+    public static void DrawTexture(RectF rect, Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        BackendInPass().DrawTexture(rect, texture);
+    }
+
+    // Outside a pass the backend has no frame to draw into.
+    private static IBackend BackendInPass()
+    {
+        var engine = Engine.Current;
+        if (!engine.InGuiPass)
+        {
+            throw new InvalidOperationException("GUI drawing is only possible during a GUI pass");
+        }
+        return engine.Backend;
+    }
 }

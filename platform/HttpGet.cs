@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Tebrin.Platform;
 
 /// <summary>How a transfer ended.</summary>
@@ -17,45 +19,300 @@ public enum TransferOutcome
 /// </summary>
 public sealed class HttpGet : IDisposable
 {
-    public HttpGet(string url) => throw new NotImplementedException();
+    /// <summary>Error text of a transfer that ran out of its time-out.</summary>
+    public const string TimeoutError = "Request timeout";
 
-    public string Url => throw new NotImplementedException();
+    /// <summary>Error text of a transfer that was released before it finished.</summary>
+    public const string AbortedError = "Request aborted";
+
+    // One client for the process: a client per request exhausts sockets. Its own time-out stays
+    // off because it does not cover reading the body; each transfer bounds itself instead.
+    // Redirects are followed, as the handler does by default.
+    static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    // Release waits this long at most for the transfer to close its sink.
+    static readonly TimeSpan ReleaseBound = TimeSpan.FromSeconds(5);
+
+    const int BlockSize = 64 * 1024;
+
+    // Servers name legacy code pages such as ISO-8859-9 as the charset of text answers.
+    static HttpGet() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+
+    readonly HttpRequestMessage _message = new(HttpMethod.Get, (Uri?)null);
+    readonly CancellationTokenSource _cts = new();
+    readonly Lock _gate = new();
+
+    string? _sinkPath;
+    bool _removeOnAbort;
+    int _timeoutSeconds;
+    TransferOperation? _operation;
+    Task? _task;
+    bool _disposed;
+    volatile bool _released;
+
+    ulong _bytesReceived;
+    volatile bool _done;
+    TransferOutcome _outcome;
+    long _status;
+    string? _error;
+    byte[]? _bytes;
+    string? _charset;
+    string? _text;
+
+    public HttpGet(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+    }
+
+    public string Url { get; }
 
     /// <summary>Sends the answer's body to a file (created or truncated) instead of memory.</summary>
-    public void SetFileSink(string path, bool removeOnAbort) => throw new NotImplementedException();
+    public void SetFileSink(string path, bool removeOnAbort)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ThrowIfSent();
+        _sinkPath = path;
+        _removeOnAbort = removeOnAbort;
+    }
 
     /// <summary>Sets one request header, sent exactly as given.</summary>
-    public void SetHeader(string name, string value) => throw new NotImplementedException();
+    public void SetHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfSent();
+        // Remove validates the name; the value bypasses the typed parsers, which reformat
+        // or reject some User-Agent values.
+        _message.Headers.Remove(name);
+        if (!_message.Headers.TryAddWithoutValidation(name, value))
+            throw new ArgumentException($"The header '{name}' cannot be set on a request.", nameof(name));
+    }
 
     /// <summary>Whole seconds that bound the whole transfer; 0 means no bound.</summary>
     public int TimeoutSeconds
     {
-        get => throw new NotImplementedException();
-        set => throw new NotImplementedException();
+        get => _timeoutSeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _timeoutSeconds = value;
+        }
     }
 
-    public TransferOperation Send() => throw new NotImplementedException();
+    /// <summary>Starts the transfer; it runs off the calling thread.</summary>
+    public TransferOperation Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfSent();
+        _operation = new TransferOperation(this);
+        if (_timeoutSeconds > 0)
+            _cts.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        _task = Task.Run(RunAsync);
+        return _operation;
+    }
 
-    public bool IsDone => throw new NotImplementedException();
+    public bool IsDone => _done;
 
-    public TransferOutcome Outcome => throw new NotImplementedException();
+    public TransferOutcome Outcome => _done ? _outcome : TransferOutcome.InProgress;
 
     /// <summary>The HTTP status, 0 when no answer arrived.</summary>
-    public long StatusCode => throw new NotImplementedException();
+    public long StatusCode => _done ? _status : 0;
 
     /// <summary>"HTTP/1.1 {status} {reason}" for an error status, the client's description otherwise; nothing on success.</summary>
-    public string? Error => throw new NotImplementedException();
+    public string? Error => _done ? _error : null;
 
     /// <summary>Body bytes received so far.</summary>
-    public ulong BytesReceived => throw new NotImplementedException();
+    public ulong BytesReceived => Interlocked.Read(ref _bytesReceived);
 
-    /// <summary>The body of a memory answer once done.</summary>
-    public byte[]? Bytes => throw new NotImplementedException();
+    /// <summary>The body of a memory answer once done; an empty body gives an empty array.</summary>
+    public byte[]? Bytes => _done ? _bytes : null;
 
     /// <summary>The body decoded by the content type's charset, UTF-8 when none.</summary>
-    public string? Text => throw new NotImplementedException();
+    public string? Text => Bytes is { } body ? _text ??= Decode(body, _charset) : null;
 
-    public void Dispose() => throw new NotImplementedException();
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        var task = _task;
+        if (task is not null && !_done)
+        {
+            _released = true;
+            _cts.Cancel();
+            // The only wait on the caller's thread: the sink must be closed, and removed, before
+            // release returns. A cancelled transfer ends at its next read or write.
+            task.Wait(ReleaseBound);
+        }
+        Complete(TransferOutcome.ConnectionError, 0, AbortedError, null, null);
+        if (task is null || task.IsCompleted)
+        {
+            _cts.Dispose();
+            _message.Dispose();
+        }
+    }
+
+    void ThrowIfSent()
+    {
+        if (_operation is not null)
+            throw new InvalidOperationException("The request has already been sent.");
+    }
+
+    async Task RunAsync()
+    {
+        var token = _cts.Token;
+        TransferOutcome outcome;
+        long status = 0;
+        string? error = null;
+        string? charset = null;
+        byte[]? bytes = null;
+        FileStream? file = null;
+        try
+        {
+            _message.RequestUri = new Uri(Url, UriKind.RelativeOrAbsolute);
+            using var response = await Client
+                .SendAsync(_message, HttpCompletionOption.ResponseHeadersRead, token)
+                .ConfigureAwait(false);
+            status = (long)response.StatusCode;
+            if (response.IsSuccessStatusCode)
+            {
+                charset = response.Content.Headers.ContentType?.CharSet;
+                var memory = _sinkPath is null ? new MemoryStream() : null;
+                Stream sink = memory ?? (Stream)(file = OpenSink(_sinkPath!));
+                await CopyBodyAsync(response.Content, sink, token).ConfigureAwait(false);
+                file?.Dispose();
+                file = null;
+                bytes = memory?.ToArray();
+                outcome = TransferOutcome.Success;
+            }
+            else
+            {
+                // Also a redirect that was not followed: its body is not the resource asked for.
+                outcome = TransferOutcome.ProtocolError;
+                error = $"HTTP/1.1 {status} {response.ReasonPhrase}";
+            }
+        }
+        catch (SinkFailure failure)
+        {
+            outcome = TransferOutcome.DataProcessingError;
+            error = failure.InnerException!.Message;
+        }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            outcome = TransferOutcome.ConnectionError;
+            error = _released ? AbortedError : TimeoutError;
+        }
+        catch (Exception e)
+        {
+            outcome = TransferOutcome.ConnectionError;
+            error = e.Message;
+        }
+        if (file is not null)
+            error = Abandon(file, error);
+        Complete(outcome, status, error, bytes, charset);
+    }
+
+    async Task CopyBodyAsync(HttpContent content, Stream sink, CancellationToken token)
+    {
+        var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (body.ConfigureAwait(false))
+        {
+            var block = new byte[BlockSize];
+            int read;
+            while ((read = await body.ReadAsync(block, token).ConfigureAwait(false)) > 0)
+            {
+                try
+                {
+                    await sink.WriteAsync(block.AsMemory(0, read), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    throw new SinkFailure(e);
+                }
+                Interlocked.Add(ref _bytesReceived, (ulong)read);
+            }
+        }
+    }
+
+    static FileStream OpenSink(string path)
+    {
+        try
+        {
+            // Unbuffered: every block is written as it arrives, so closing has nothing left to fail.
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 0, FileOptions.Asynchronous);
+        }
+        catch (Exception e)
+        {
+            throw new SinkFailure(e);
+        }
+    }
+
+    // Closes the sink of a failed transfer and removes it when asked; a file that cannot be
+    // removed is added to the transfer's error rather than hidden.
+    string? Abandon(FileStream file, string? error)
+    {
+        file.Dispose();
+        if (!_removeOnAbort)
+            return error;
+        try
+        {
+            File.Delete(file.Name);
+            return error;
+        }
+        catch (Exception e)
+        {
+            return $"{error}; {e.Message}";
+        }
+    }
+
+    void Complete(TransferOutcome outcome, long status, string? error, byte[]? bytes, string? charset)
+    {
+        lock (_gate)
+        {
+            if (_done)
+                return;
+            _outcome = outcome;
+            _status = status;
+            _error = error;
+            _bytes = bytes;
+            _charset = charset;
+            _done = true;
+        }
+    }
+
+    static string Decode(byte[] body, string? charset)
+    {
+        var encoding = EncodingOf(charset);
+        var preamble = encoding.Preamble;
+        var skip = body.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(body, skip, body.Length - skip);
+    }
+
+    static Encoding EncodingOf(string? charset)
+    {
+        var name = charset?.Trim().Trim('"');
+        if (string.IsNullOrEmpty(name))
+            return Encoding.UTF8;
+        try
+        {
+            return Encoding.GetEncoding(name);
+        }
+        catch (ArgumentException)
+        {
+            // A charset nobody here knows reads as UTF-8, like an answer that names none.
+            return Encoding.UTF8;
+        }
+    }
+
+    /// <summary>Writing the body to its sink failed, as opposed to receiving it.</summary>
+    sealed class SinkFailure(Exception inner) : Exception(inner.Message, inner);
 }
 
 /// <summary>The pending send of an <see cref="HttpGet"/>.</summary>

@@ -25,7 +25,7 @@ public sealed class SceneLoad : IPendingOperation
     {
     }
 
-    public bool IsDone => throw new NotImplementedException();
+    public bool IsDone { get; internal set; }
 }
 
 /// <summary>Scene loading for the current engine: built-in scenes and scenes of opened archives.</summary>
@@ -34,15 +34,16 @@ public static class Scenes
     /// <summary>Fires once per completed load, after the scene's objects exist.</summary>
     public static event Action<Scene, SceneLoadMode>? Loaded
     {
-        add => throw new NotImplementedException();
-        remove => throw new NotImplementedException();
+        add => Engine.Current.SceneTable.Loaded += value;
+        remove => Engine.Current.SceneTable.Loaded -= value;
     }
 
-    public static Scene ActiveScene => throw new NotImplementedException();
+    /// <summary>The scene loaded last; before any load, a scene named "".</summary>
+    public static Scene ActiveScene => Engine.Current.SceneTable.Active;
 
     /// <summary>Registers a scene built by code; <paramref name="populate"/> creates its objects.</summary>
-    public static void RegisterBuiltIn(string name, Action populate) => throw new NotImplementedException();
+    public static void RegisterBuiltIn(string name, Action populate) => Engine.Current.SceneTable.Register(name, populate);
 
     /// <summary>Starts loading a scene by name. An unknown name logs an error; its load completes without loading.</summary>
-    public static SceneLoad LoadAsync(string name, SceneLoadMode mode) => throw new NotImplementedException();
+    public static SceneLoad LoadAsync(string name, SceneLoadMode mode) => Engine.Current.SceneTable.LoadAsync(name, mode);
 }

@@ -1,0 +1,269 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using static Tebrin.Platform.Tests.HttpTestServer;
+
+namespace Tebrin.Platform.Tests;
+
+public sealed class HttpGetTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("tebrin-http-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    string PartPath => Path.Combine(_dir, "OyunKodu.dll.bytes.part");
+
+    static async Task<HttpGet> FetchAsync(string url, Action<HttpGet>? setUp = null)
+    {
+        var request = new HttpGet(url);
+        setUp?.Invoke(request);
+        request.Send();
+        await WaitDoneAsync(request);
+        return request;
+    }
+
+    [Theory]
+    [InlineData("text/plain; charset=iso-8859-9", new byte[] { 0xDE, 0x69, 0xFE, 0x65, 0x20, 0xF0, 0xFD, 0xDD }, "Şişe ğıİ")]
+    [InlineData("text/plain", new byte[] { 0xC5, 0x9E, 0x69, 0xC5, 0x9F, 0x65, 0x20, 0xC4, 0x9F, 0xC4, 0xB1, 0xC4, 0xB0 }, "Şişe ğıİ")]
+    [InlineData(null, new byte[] { 0xC5, 0x9E, 0x69 }, "Şi")]
+    [InlineData("text/plain; charset=\"utf-8\"", new byte[] { 0xEF, 0xBB, 0xBF, 0x61, 0x62 }, "ab")]
+    [InlineData("text/plain; charset=x-no-such-charset", new byte[] { 0xC4, 0xB1 }, "ı")]
+    [InlineData("application/octet-stream", new byte[0], "")]
+    public async Task Memory_answer_gives_the_body_as_bytes_and_as_text_in_its_charset(string? contentType, byte[] body, string text)
+    {
+        await using var server = await StartAsync(async context =>
+        {
+            context.Response.ContentType = contentType;
+            await context.Response.Body.WriteAsync(body);
+        });
+
+        using var request = await FetchAsync(server.BaseUrl + "/sicak.sig");
+
+        Assert.Equal(TransferOutcome.Success, request.Outcome);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Null(request.Error);
+        Assert.Equal(body, request.Bytes);
+        Assert.Equal(text, request.Text);
+        Assert.Equal((ulong)body.Length, request.BytesReceived);
+    }
+
+    [Fact]
+    public async Task File_sink_truncates_the_file_and_keeps_it_after_release_of_a_finished_transfer()
+    {
+        var body = new byte[300_000];
+        new Random(7).NextBytes(body);
+        File.WriteAllBytes(PartPath, new byte[400_000]);
+        await using var server = await StartAsync(context => context.Response.Body.WriteAsync(body).AsTask());
+
+        var request = await FetchAsync(server.BaseUrl + "/OyunKodu.dll.bytes", r => r.SetFileSink(PartPath, removeOnAbort: true));
+        request.Dispose();
+
+        Assert.Equal(TransferOutcome.Success, request.Outcome);
+        Assert.Equal(body, File.ReadAllBytes(PartPath));
+        Assert.Equal((ulong)body.Length, request.BytesReceived);
+        Assert.Null(request.Bytes);
+        Assert.Null(request.Text);
+    }
+
+    [Theory]
+    [InlineData(404, null, "HTTP/1.1 404 Not Found")]
+    [InlineData(503, "Bakim Var", "HTTP/1.1 503 Bakim Var")]
+    [InlineData(304, null, "HTTP/1.1 304 Not Modified")]
+    public async Task Error_status_is_a_protocol_error_with_the_status_line_and_creates_no_sink(int status, string? reason, string error)
+    {
+        await using var server = await StartAsync(context =>
+        {
+            context.Response.StatusCode = status;
+            if (reason is not null)
+                context.Features.GetRequiredFeature<IHttpResponseFeature>().ReasonPhrase = reason;
+            return Task.CompletedTask;
+        });
+
+        using var request = await FetchAsync(server.BaseUrl + "/sicak.json", r => r.SetFileSink(PartPath, removeOnAbort: true));
+
+        Assert.Equal(TransferOutcome.ProtocolError, request.Outcome);
+        Assert.Equal(status, request.StatusCode);
+        Assert.Equal(error, request.Error);
+        Assert.Null(request.Bytes);
+        Assert.False(File.Exists(PartPath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Time_out_bounds_the_whole_transfer_and_removes_the_sink(bool headersFirst)
+    {
+        await using var server = await StartAsync(async context =>
+        {
+            if (headersFirst)
+                await SendPartAsync(context, 10);
+            await StallAsync(context);
+        });
+
+        using var request = await FetchAsync(server.BaseUrl + "/OyunKodu.dll.bytes", r =>
+        {
+            r.SetFileSink(PartPath, removeOnAbort: true);
+            r.TimeoutSeconds = 1;
+        });
+
+        Assert.Equal(TransferOutcome.ConnectionError, request.Outcome);
+        Assert.Equal(HttpGet.TimeoutError, request.Error);
+        Assert.Equal(headersFirst ? 200 : 0, request.StatusCode);
+        Assert.False(File.Exists(PartPath));
+        await server.WaitAbortedAsync();
+    }
+
+    [Theory]
+    [InlineData(1000L)]
+    [InlineData(null)]
+    public async Task Connection_dropped_mid_body_is_a_connection_error_and_removes_the_sink(long? contentLength)
+    {
+        await using var server = await StartAsync(async context =>
+        {
+            await SendPartAsync(context, 100, contentLength);
+            context.Abort();
+        });
+
+        using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: true));
+
+        Assert.Equal(TransferOutcome.ConnectionError, request.Outcome);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.DoesNotContain(request.Error, new[] { HttpGet.TimeoutError, HttpGet.AbortedError });
+        Assert.False(File.Exists(PartPath));
+    }
+
+    [Fact]
+    public async Task Bytes_received_grow_while_the_body_arrives()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = await StartAsync(async context =>
+        {
+            await SendPartAsync(context, 1000, 3000);
+            await gate.Task;
+            await context.Response.Body.WriteAsync(new byte[2000]);
+        });
+
+        using var request = new HttpGet(server.BaseUrl + "/ana.bundle");
+        request.SetFileSink(PartPath, removeOnAbort: true);
+        var operation = request.Send();
+        await WaitUntilAsync(() => request.BytesReceived == 1000);
+
+        Assert.False(operation.IsDone);
+        Assert.Equal(TransferOutcome.InProgress, request.Outcome);
+        gate.SetResult();
+        await WaitDoneAsync(request);
+        Assert.Equal(TransferOutcome.Success, request.Outcome);
+        Assert.Equal(3000UL, request.BytesReceived);
+        Assert.Equal(3000, new FileInfo(PartPath).Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Release_mid_transfer_ends_it_and_closes_the_sink_before_returning(bool removeOnAbort)
+    {
+        await using var server = await StartAsync(async context =>
+        {
+            await SendPartAsync(context, 1000, 5000);
+            await StallAsync(context);
+        });
+
+        var request = new HttpGet(server.BaseUrl + "/ana.bundle");
+        request.SetFileSink(PartPath, removeOnAbort);
+        request.Send();
+        await WaitUntilAsync(() => request.BytesReceived == 1000);
+        request.Dispose();
+
+        Assert.Equal(!removeOnAbort, File.Exists(PartPath));
+        if (!removeOnAbort)
+            Assert.Equal(1000, File.ReadAllBytes(PartPath).Length);
+        Assert.True(request.IsDone);
+        Assert.Equal(TransferOutcome.ConnectionError, request.Outcome);
+        Assert.Equal(HttpGet.AbortedError, request.Error);
+        await server.WaitAbortedAsync();
+        request.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Tebrin/3")]
+    [InlineData("Tebrin/3  (ag yok; v=1)")]
+    [InlineData(null)]
+    public async Task User_agent_reaches_the_wire_exactly_as_set_and_the_client_adds_none(string? userAgent)
+    {
+        string[]? seen = null;
+        await using var server = await StartAsync(context =>
+        {
+            seen = context.Request.Headers.UserAgent.ToArray()!;
+            return Task.CompletedTask;
+        });
+
+        using var request = await FetchAsync(server.BaseUrl + "/sicak.json", r =>
+        {
+            if (userAgent is not null)
+                r.SetHeader("User-Agent", userAgent);
+        });
+
+        Assert.Equal(TransferOutcome.Success, request.Outcome);
+        Assert.Equal(userAgent is null ? [] : [userAgent], seen);
+    }
+
+    public static TheoryData<string, string> Unreachable => new()
+    {
+        { $"http://127.0.0.1:{ClosedPort()}/sicak.json", "Connection refused" },
+        { "/update/mobil/android/sicak/1/sicak.json", "An invalid request URI was provided" },
+        { "http://exa mple.invalid/sicak.json", "Invalid URI" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public async Task No_answer_is_a_connection_error_with_the_clients_message(string url, string message)
+    {
+        using var request = await FetchAsync(url);
+
+        Assert.Equal(TransferOutcome.ConnectionError, request.Outcome);
+        Assert.Equal(0, request.StatusCode);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Contains(message, request.Error);
+        Assert.Null(request.Bytes);
+        Assert.Null(request.Text);
+    }
+
+    [Fact]
+    public async Task Sink_that_cannot_be_created_is_a_data_processing_error()
+    {
+        await using var server = await StartAsync(context => context.Response.Body.WriteAsync(new byte[10]).AsTask());
+        var path = Path.Combine(_dir, "no-such-folder", "ana.bundle.part");
+
+        using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(path, removeOnAbort: true));
+
+        Assert.Equal(TransferOutcome.DataProcessingError, request.Outcome);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Contains(path, request.Error);
+    }
+
+    public static TheoryData<string, Action<HttpGet>> AfterSend => new()
+    {
+        { "send", r => r.Send() },
+        { "header", r => r.SetHeader("User-Agent", "Tebrin/3") },
+        { "sink", r => r.SetFileSink("x.part", removeOnAbort: true) },
+        { "time-out", r => r.TimeoutSeconds = 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AfterSend))]
+    public void Request_cannot_be_changed_or_sent_again_once_sent(string _, Action<HttpGet> change)
+    {
+        using var request = new HttpGet($"http://127.0.0.1:{ClosedPort()}/sicak.json");
+        request.Send();
+
+        Assert.Throws<InvalidOperationException>(() => change(request));
+    }
+
+    static int ClosedPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
