@@ -1,5 +1,0 @@
-namespace OyunKodu;
-
-internal static class Placeholder
-{
-}

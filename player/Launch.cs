@@ -1,0 +1,82 @@
+using System.Reflection;
+using Tebrin.Platform;
+
+namespace Tebrin.Player;
+
+/// <summary>One run of the player: configure, choose the backend, boot the engine, run frames.</summary>
+internal static class Launch
+{
+    /// <summary>Frames still run after the scene named by --quit-after-scene has loaded.</summary>
+    public const int FramesAfterScene = 3;
+
+    public const string NoDisplayLine = "no display: run under a desktop, under xvfb-run, or with --headless";
+
+    /// <summary>The app's compiled assemblies, whose start-up methods the engine runs.</summary>
+    private static readonly Assembly[] AppAssemblies =
+    [
+        typeof(Launch).Assembly,
+        typeof(Engine).Assembly,
+        typeof(TbKabuk).Assembly,
+        typeof(TbYerel).Assembly,
+    ];
+
+    public static int Run(PlayerOptions options)
+    {
+        try
+        {
+            App.Configure(options.ContentFolder, options.DataFolder, options.IPhone);
+            Directory.CreateDirectory(App.PersistentDataPath);
+
+            // Raylib ends the process natively when it cannot open a display, so ask first.
+            if (!options.Headless && !X11Display.CanOpen())
+            {
+                Console.Error.WriteLine(NoDisplayLine);
+                return ExitCodes.NoDisplay;
+            }
+
+            using var window = options.Headless ? null : OpenWindow(options);
+            IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.Screen.Width, options.Screen.Height);
+            var engine = new Engine(backend);
+            // The boot scene is only the background the backend clears to; the shell adds its own object.
+            Scenes.RegisterBuiltIn(TbKabuk.BOOT_SCENE, static () => { });
+
+            long? quitAt = null;
+            if (options.QuitAfterScene is { } quitScene)
+            {
+                Scenes.Loaded += (scene, _) =>
+                {
+                    if (quitAt is null && string.Equals(scene.Name, quitScene, StringComparison.Ordinal))
+                    {
+                        quitAt = engine.FrameCount + FramesAfterScene;
+                    }
+                };
+            }
+
+            engine.Boot(AppAssemblies, options.FirstScene);
+            engine.Run(e => e.Backend.CloseRequested || e.FrameCount >= options.MaxFrames || e.FrameCount >= quitAt);
+
+            if (window is { ScreenshotPending: true })
+            {
+                Console.Error.WriteLine(
+                    $"no screenshot: the run ended after {engine.FrameCount} frames, before frame {options.ScreenshotFrame}");
+                return ExitCodes.Failed;
+            }
+            return ExitCodes.Ok;
+        }
+        catch (Exception fatal)
+        {
+            Log.Error(fatal.ToString());
+            return ExitCodes.Failed;
+        }
+    }
+
+    private static WindowBackend OpenWindow(PlayerOptions options)
+    {
+        var window = new WindowBackend(options.Screen.Width, options.Screen.Height, "Tebrin");
+        if (options.Screenshot is { } path)
+        {
+            window.ScreenshotAt(options.ScreenshotFrame, path);
+        }
+        return window;
+    }
+}

@@ -1,0 +1,124 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Raylib_cs;
+using Tebrin.Platform;
+
+namespace Tebrin.Player;
+
+/// <summary>
+/// The TrueType font labels are drawn with, loaded once per integer size. Raylib's built-in font
+/// lacks ğ ı İ ş Ğ Ş, so it is only the fallback.
+/// </summary>
+internal sealed class WindowFonts : IDisposable
+{
+    /// <summary>Environment setting with the path of the font file; overrides the fontconfig look-up.</summary>
+    public const string PathSetting = "TEBRIN_FONT";
+
+    private const string Family = "DejaVu Sans";
+    private const string Fallback = "labels use the built-in font, which lacks ğ ı İ ş";
+
+    // Raylib loads only the glyphs asked for, and only as many as the count says.
+    private static readonly int[] Codepoints =
+    [
+        .. Enumerable.Range(0x20, 0x7F - 0x20),
+        .. Enumerable.Range(0xA0, 0x100 - 0xA0),
+        0x11E, 0x11F, 0x130, 0x131, 0x15E, 0x15F,
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026,
+    ];
+
+    private readonly Dictionary<int, Font> loaded = [];
+    private string? path;
+
+    private WindowFonts(string? path) => this.path = path;
+
+    /// <summary>Finds the font file; without one, warns once and keeps to the built-in font.</summary>
+    public static WindowFonts Find()
+    {
+        var path = Locate(out var problem);
+        if (path is null)
+        {
+            Log.Warning($"font: {problem}; {Fallback}");
+        }
+        return new WindowFonts(path);
+    }
+
+    /// <summary>The font for that size and the spacing between its letters.</summary>
+    public (Font Font, float Spacing) For(int size)
+    {
+        if (path is not null && !loaded.ContainsKey(size))
+        {
+            var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            // A file Raylib cannot read gives its built-in font back.
+            if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                Log.Warning($"font: Raylib could not load '{path}'; {Fallback}");
+                path = null;
+            }
+            else
+            {
+                loaded.Add(size, font);
+            }
+        }
+        return loaded.TryGetValue(size, out var face)
+            ? (face, 0f)
+            : (Raylib.GetFontDefault(), Math.Max(size / 10, 1));
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in loaded.Values)
+        {
+            Raylib.UnloadFont(font);
+        }
+        loaded.Clear();
+    }
+
+    private static string? Locate(out string problem)
+    {
+        var setting = Environment.GetEnvironmentVariable(PathSetting);
+        if (!string.IsNullOrEmpty(setting))
+        {
+            problem = $"{PathSetting} names '{setting}', which does not exist";
+            return File.Exists(setting) ? setting : null;
+        }
+
+        var lookUp = new ProcessStartInfo("fc-match")
+        {
+            ArgumentList = { "-f", "%{family[0]}\n%{file}", Family },
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        string answer;
+        int exitCode;
+        try
+        {
+            // Its own complaints go straight to our standard error.
+            using var process = Process.Start(lookUp)!;
+            answer = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            exitCode = process.ExitCode;
+        }
+        catch (Win32Exception e)
+        {
+            problem = $"fontconfig's fc-match could not be run ({e.Message}); install fontconfig and {Family}, or set {PathSetting}";
+            return null;
+        }
+        if (exitCode != 0)
+        {
+            problem = $"fc-match failed with exit code {exitCode}";
+            return null;
+        }
+
+        var lines = answer.Split('\n');
+        var family = lines[0].Trim();
+        var file = lines.Length > 1 ? lines[1].Trim() : string.Empty;
+        // fontconfig always answers with some font; only the family we asked for is known to cover Turkish.
+        if (!string.Equals(family, Family, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            problem = $"fontconfig has no {Family} (it offers '{family}'); install it (Debian: fonts-dejavu-core) or set {PathSetting} to a TrueType font that covers Turkish";
+            return null;
+        }
+        problem = string.Empty;
+        return file;
+    }
+}

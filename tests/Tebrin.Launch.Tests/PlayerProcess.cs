@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace Tebrin.Launch.Tests;
+
+/// <summary>How a child program ended, with everything it wrote.</summary>
+public sealed record PlayerResult(int ExitCode, string Stdout, string Stderr, bool TimedOut)
+{
+    public IReadOnlyList<string> StdoutLines => Lines(Stdout);
+
+    public IReadOnlyList<string> StderrLines => Lines(Stderr);
+
+    /// <summary>Log entries of one level: the stdout lines that start with "info: ", "warning: " or "error: ".</summary>
+    public IReadOnlyList<string> LogLines(string levelWord) =>
+        StdoutLines.Where(line => line.StartsWith(levelWord + ": ", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Everything, for assertion messages.</summary>
+    public override string ToString() =>
+        $"exit code {ExitCode}{(TimedOut ? " (killed: timed out)" : string.Empty)}\n--- stdout\n{Stdout}--- stderr\n{Stderr}";
+
+    private static List<string> Lines(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.TrimEnd('\r')).ToList();
+}
+
+/// <summary>
+/// Runs the built player, or another program the tests build, as a child process: captures its
+/// standard output and error, bounds it by a time-out, and kills its whole tree when that passes
+/// or when the test lets go of it.
+/// </summary>
+public sealed class PlayerProcess : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
+
+    private readonly Process process;
+    private readonly StringBuilder stdout = new();
+    private readonly StringBuilder stderr = new();
+
+    private PlayerProcess(Process process) => this.process = process;
+
+    /// <summary>The player's built assembly.</summary>
+    public static string PlayerPath => BuiltProgram("PlayerAssembly");
+
+    /// <summary>The window probe's built assembly.</summary>
+    public static string WindowProbePath => BuiltProgram("WindowProbeAssembly");
+
+    public int Id => process.Id;
+
+    /// <summary>
+    /// Starts <paramref name="program"/> (the player unless given) with the test's environment,
+    /// changed by <paramref name="environment"/> (a null value removes a variable).
+    /// </summary>
+    public static PlayerProcess Start(
+        IEnumerable<string> arguments,
+        IReadOnlyDictionary<string, string?>? environment = null,
+        string? program = null)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        start.ArgumentList.Add(program ?? PlayerPath);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        // Mesa's software renderer would otherwise start a thread per core.
+        start.Environment["LP_NUM_THREADS"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
+        var child = new PlayerProcess(new Process { StartInfo = start });
+        child.process.OutputDataReceived += (_, e) => child.Append(child.stdout, e.Data);
+        child.process.ErrorDataReceived += (_, e) => child.Append(child.stderr, e.Data);
+        child.process.Start();
+        child.process.StandardInput.Close();
+        child.process.BeginOutputReadLine();
+        child.process.BeginErrorReadLine();
+        return child;
+    }
+
+    /// <summary>Starts a child and waits for its end.</summary>
+    public static async Task<PlayerResult> RunAsync(
+        IEnumerable<string> arguments,
+        IReadOnlyDictionary<string, string?>? environment = null,
+        string? program = null,
+        TimeSpan? timeout = null)
+    {
+        using var child = Start(arguments, environment, program);
+        return await child.WaitAsync(timeout);
+    }
+
+    /// <summary>Waits for the end; past the time-out the process tree is killed and the result says so.</summary>
+    public async Task<PlayerResult> WaitAsync(TimeSpan? timeout = null)
+    {
+        var timedOut = false;
+        using (var limit = new CancellationTokenSource(timeout ?? DefaultTimeout))
+        {
+            try
+            {
+                await process.WaitForExitAsync(limit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                timedOut = true;
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        // Also drains both streams to their end.
+        await process.WaitForExitAsync();
+        lock (stdout)
+        {
+            return new PlayerResult(process.ExitCode, stdout.ToString(), stderr.ToString(), timedOut);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+        finally
+        {
+            process.Dispose();
+        }
+    }
+
+    private void Append(StringBuilder text, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (stdout)
+        {
+            text.Append(line).Append('\n');
+        }
+    }
+
+    private static string BuiltProgram(string key)
+    {
+        var path = typeof(PlayerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(attribute => attribute.Key == key).Value!;
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"{key} is not built where the test project expects it", path);
+        }
+        return path;
+    }
+
+    /// <summary>The same dotnet host that runs the tests.</summary>
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
