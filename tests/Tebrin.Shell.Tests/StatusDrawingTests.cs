@@ -86,7 +86,8 @@ public sealed class StatusDrawingTests
     [InlineData(361, 640, 22, 180.5f, 90.25f, 640f / 90f)]
     [InlineData(800, 480, 18, 400f, 200f, 6f)]
     [InlineData(800, 531, 18, 400f, 200f, 6f)]
-    [InlineData(800, 532, 19, 400f, 200f, 532f / 90f)]
+    [InlineData(800, 532, 19, 400f, 200f, 6f)]
+    [InlineData(800, 900, 32, 400f, 200f, 10f)]
     [InlineData(800, 540, 19, 400f, 200f, 6f)]
     public void Font_size_and_bar_follow_the_screen(int w, int h, int fontSize, float barWidth, float barLeft, float barHeight)
     {
