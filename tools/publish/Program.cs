@@ -1,6 +1,49 @@
+using System.CommandLine;
+
 namespace Tebrin.Publish;
 
+/// <summary>The publisher: generates signing keys, packs signed builds into a server tree, verifies trees.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    internal const int Passed = 0;
+    internal const int Failed = 1;
+    internal const int UsageError = 2;
+    internal const int Unexpected = 70;
+
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var root = new RootCommand("Signs builds of the game's code and lays them out for the update server.")
+        {
+            KeygenCommand.Create(),
+            PackCommand.Create(),
+            VerifyCommand.Create(),
+        };
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            stderr.WriteLine("error: " + string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.'))));
+            return UsageError;
+        }
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration
+            {
+                Output = stdout,
+                Error = stderr,
+                EnableDefaultExceptionHandler = false,
+            });
+        }
+        catch (Exception ex) when (ex is UserError or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("error: " + ex.Message);
+            return UsageError;
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine(ex.ToString());
+            return Unexpected;
+        }
+    }
 }

@@ -1,0 +1,51 @@
+using System.Security.Cryptography;
+
+namespace Tebrin.Publish.Tests;
+
+/// <summary>What one in-process run of the publisher gave.</summary>
+internal sealed record RunResult(int Code, string Out, string Err)
+{
+    internal string[] ErrLines => Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    internal string[] OutLines => Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+}
+
+/// <summary>Runs the publisher through its entry, on a temp folder of its own.</summary>
+internal sealed class Publisher : IDisposable
+{
+    internal static readonly string DevPrivateKey = Path.Combine(AppContext.BaseDirectory, "dev-key", "development-only.private.pem");
+    internal static readonly string DevPublicKey = Path.Combine(AppContext.BaseDirectory, "dev-key", "development-only.public.pem");
+
+    internal string Dir { get; } = Directory.CreateTempSubdirectory("tebrin-publish-").FullName;
+
+    internal string Root => Path.Combine(Dir, "tree");
+
+    internal static RunResult Run(params string[] args)
+    {
+        var stdout = new StringWriter { NewLine = "\n" };
+        var stderr = new StringWriter { NewLine = "\n" };
+        int code = Program.Run(args, stdout, stderr);
+        return new RunResult(code, stdout.ToString(), stderr.ToString());
+    }
+
+    internal string At(string name) => Path.Combine(Dir, name);
+
+    internal string Folder(string platform) => Path.Combine(Root, "update", "mobil", platform, "sicak", "1");
+
+    /// <summary>An input file of random bytes.</summary>
+    internal string Input(string name, int size)
+    {
+        string path = At(name);
+        File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(size));
+        return path;
+    }
+
+    /// <summary>Packs a small build into <see cref="Root"/>, signed with the development key unless other key options are given.</summary>
+    internal RunResult Pack(long build = 7, string version = "1.2.0", string[]? keyOptions = null) =>
+        Run([
+            "pack", "--build", build.ToString(System.Globalization.CultureInfo.InvariantCulture), "--version", version,
+            "--module", Input("module.dll", 3000), "--archive", Input("ana.zip", 5000), "--out", Root,
+            .. keyOptions ?? ["--key", DevPrivateKey],
+        ]);
+
+    public void Dispose() => Directory.Delete(Dir, recursive: true);
+}
