@@ -35,7 +35,7 @@ public sealed class AssetArchive
         {
             archive = File.Exists(path) ? Read(path) : null;
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or JsonException)
         {
             return null;
         }

@@ -112,7 +112,12 @@ public sealed class Engine
     /// <summary>Runs frames, paced by the backend, until <paramref name="stop"/> answers true or a quit is asked.</summary>
     public void Run(Func<Engine, bool>? stop = null)
     {
-        while (!ShouldStop(stop))
+        // One question per frame, so a stop condition may count the frames it is asked about.
+        if (ShouldStop(stop))
+        {
+            return;
+        }
+        while (true)
         {
             Step();
             if (ShouldStop(stop))

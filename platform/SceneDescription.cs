@@ -5,6 +5,8 @@ namespace Tebrin.Platform;
 /// <summary>A scene of an asset archive: its objects and the full type names of their components.</summary>
 internal sealed class SceneDescription
 {
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private readonly List<(string Name, List<string> Components)> objects;
 
     private SceneDescription(string name, List<(string, List<string>)> objects)
@@ -18,7 +20,13 @@ internal sealed class SceneDescription
     /// <summary>The description, or nothing when the JSON is not of the scene form.</summary>
     public static SceneDescription? Parse(string name, byte[] json)
     {
-        using var document = JsonDocument.Parse(json);
+        // The JSON reader rejects a byte-order mark that text editors and build tools may write.
+        var text = json.AsMemory();
+        if (text.Span.StartsWith(Utf8Bom))
+        {
+            text = text[Utf8Bom.Length..];
+        }
+        using var document = JsonDocument.Parse(text);
         if (document.RootElement.ValueKind != JsonValueKind.Object
             || !document.RootElement.TryGetProperty("objects", out var list)
             || list.ValueKind != JsonValueKind.Array)

@@ -56,6 +56,14 @@ public sealed class AssetArchiveTests : EngineTest
         Assert.Equal(["scene 'Arena': component type 'No.Such.Component' is not in a loaded code module"], Errors);
     }
 
+    [Fact]
+    public void A_scene_description_may_start_with_a_byte_order_mark()
+    {
+        var path = folder.Write("ana.bundle", Zip(("scenes/Tebrin.json", "\uFEFF" + ArenaScene)));
+
+        Assert.Equal(["Tebrin"], AssetArchive.Open(path)?.SceneNames);
+    }
+
     public override void Dispose()
     {
         folder.Dispose();

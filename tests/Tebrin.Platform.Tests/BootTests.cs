@@ -33,12 +33,27 @@ public sealed class BootTests : EngineTest
     }
 
     [Fact]
+    public void Boot_uses_the_types_that_loaded_when_others_fail_to()
+    {
+        Engine.Boot([new PartlyLoadable(typeof(MarkedStarters.Nested))], "Kabuk");
+
+        Assert.Equal(["nested before splash"], Journal.Take());
+    }
+
+    [Fact]
     public void Boot_runs_once_and_only_before_the_first_frame()
     {
         Engine.Step();
 
         Assert.Throws<InvalidOperationException>(() => Engine.Boot([], "Kabuk"));
     }
+}
+
+/// <summary>An assembly in which every type but one fails to load.</summary>
+internal sealed class PartlyLoadable(Type loaded) : System.Reflection.Assembly
+{
+    public override Type[] GetTypes() =>
+        throw new System.Reflection.ReflectionTypeLoadException([null, loaded, null], [new TypeLoadException("missing base type")]);
 }
 
 /// <summary>The only start-up methods of this assembly, listed out of phase order on purpose.</summary>

@@ -80,7 +80,8 @@ public sealed class FrameTests : EngineTest
     [Fact]
     public void Run_steps_until_asked_to_stop()
     {
-        Engine.Run(engine => engine.FrameCount == 3);
+        var asked = 0;
+        Engine.Run(engine => ++asked > 3);
         Assert.Equal(3, Engine.FrameCount);
 
         Engine.StartSequence(QuitAfterOneFrame());
