@@ -76,17 +76,20 @@ internal static class PlayerCommand
             DefaultValueFactory = _ => TbKabuk.BOOT_SCENE,
         };
         var iphone = new Option<bool>("--iphone") { Description = "Behave as an iPhone" };
-        var maxFrames = new Option<int?>("--max-frames") { Description = "Quit after N frames", HelpName = "N" };
+        var maxFrames = new Option<int?>("--max-frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = ParseFrame };
         var quitAfterScene = new Option<string>("--quit-after-scene")
         {
             Description = $"Quit {Launch.FramesAfterScene} frames after the scene of that name has loaded",
             HelpName = "NAME",
         };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to FILE", HelpName = "FILE" };
-        var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "Frame of the screenshot (default 1)", HelpName = "N" };
+        var screenshotFrame = new Option<int?>("--screenshot-frame")
+        {
+            Description = "Frame of the screenshot (default 1)",
+            HelpName = "N",
+            CustomParser = ParseFrame,
+        };
 
-        RequirePositive(maxFrames);
-        RequirePositive(screenshotFrame);
         RequireNonEmpty(firstScene);
         RequireNonEmpty(quitAfterScene);
         RequireNonEmpty(screenshot);
@@ -132,19 +135,24 @@ internal static class PlayerCommand
         var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
         if (!ScreenSize.TryParse(text, out var size))
         {
-            result.AddError($"--screen takes WIDTHxHEIGHT in pixels, for example {ScreenSize.Default}; got '{text}'");
+            result.AddError($"{OptionName(result)} takes WIDTHxHEIGHT in pixels, for example {ScreenSize.Default}; got '{text}'");
         }
         return size;
     }
 
-    private static void RequirePositive(Option<int?> option) =>
-        option.Validators.Add(result =>
+    private static int? ParseFrame(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
         {
-            if (result.GetValueOrDefault<int?>() is <= 0)
-            {
-                result.AddError($"{option.Name} takes a number of frames of at least 1");
-            }
-        });
+            result.AddError($"{OptionName(result)} takes a frame number of at least 1; got '{text}'");
+            return null;
+        }
+        return frame;
+    }
+
+    private static string OptionName(ArgumentResult result) =>
+        result.Parent is OptionResult option ? option.Option.Name : "an option";
 
     private static void RequireNonEmpty(Option<string> option) =>
         option.Validators.Add(result =>

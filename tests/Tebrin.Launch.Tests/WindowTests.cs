@@ -1,0 +1,207 @@
+using Tebrin.Platform;
+using Tebrin.WindowProbe;
+
+namespace Tebrin.Launch.Tests;
+
+/// <summary>The window backend under a real X server, read back through screenshots.</summary>
+public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
+{
+    private static readonly Pixel White = new(255, 255, 255);
+    private static readonly Pixel Text = Colour(WindowProbeScene.TextColour);
+
+    [SkippableFact]
+    public async Task Window_backend_draws_labels_and_plain_textures_where_asked()
+    {
+        var shot = await RunProbe();
+        var background = shot[2, 2];
+
+        Assert.Equal((WindowProbeScene.Width, WindowProbeScene.Height), (shot.Width, shot.Height));
+        Assert.True(background.DistanceTo(new Pixel(0, 0, 0)) < 64, $"background {background} is not dark");
+        Assert.Equal(background, shot[shot.Width - 1, shot.Height - 1]);
+        Assert.Equal(background, Centre(shot, WindowProbeScene.Ghost));
+
+        // Edges fall between pixels; each is rounded to the nearest whole pixel.
+        var bar = Edges(WindowProbeScene.Bar);
+        var fill = Edges(WindowProbeScene.Fill);
+        var grey = Blend(Colour(Texture.PlainGrey.Colour), Texture.PlainGrey.Colour.A, background);
+        AssertPixel(shot, fill.Left, fill.Top, White);
+        AssertPixel(shot, fill.Right - 1, fill.Bottom - 1, White);
+        AssertPixel(shot, fill.Right, fill.Top, grey);
+        AssertPixel(shot, bar.Right - 1, bar.Bottom - 1, grey);
+        AssertPixel(shot, bar.Left - 1, bar.Top, background);
+        AssertPixel(shot, bar.Right, bar.Top, background);
+        AssertPixel(shot, bar.Left, bar.Top - 1, background);
+        AssertPixel(shot, bar.Left, bar.Bottom, background);
+
+        var status = WindowProbeScene.Status.Rect;
+        var ink = InkBounds(shot, 0, Whole(status.Y) - 20, shot.Width, Whole(status.Height) + 40, Text, 24);
+        Assert.True(ink.Count > 100, $"only {ink.Count} text-coloured pixels near the status line");
+        Assert.InRange(ink.Top, status.Y, status.Y + status.Height);
+        Assert.InRange(ink.Bottom, status.Y, status.Y + status.Height);
+        Assert.InRange((ink.Left + ink.Right) / 2f, status.X + (status.Width / 2) - 3, status.X + (status.Width / 2) + 3);
+        Assert.InRange((ink.Top + ink.Bottom) / 2f, status.Y + (status.Height / 2) - 4, status.Y + (status.Height / 2) + 4);
+
+        var turkish = InkMask(shot, WindowProbeScene.Turkish.Rect, background);
+        var questionMarks = InkMask(shot, WindowProbeScene.QuestionMarks.Rect, background);
+        Assert.True(turkish.Count(set => set) > 50, "the Turkish letters left no ink");
+        Assert.True(
+            turkish.Zip(questionMarks).Count(pair => pair.First != pair.Second) > 50,
+            "ğışİĞŞ look like ??????: the font lacks the Turkish letters");
+    }
+
+    [SkippableFact]
+    public async Task Without_the_font_labels_fall_back_to_the_built_in_font_with_one_warning()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "tebrin-no-such-font.ttf");
+        var (result, shot) = await RunProbe(new Dictionary<string, string?> { ["TEBRIN_FONT"] = missing });
+
+        var warning = Assert.Single(result.LogLines("warning"));
+        Assert.Contains(missing, warning, StringComparison.Ordinal);
+        var background = shot[2, 2];
+        Assert.Equal(
+            InkMask(shot, WindowProbeScene.QuestionMarks.Rect, background),
+            InkMask(shot, WindowProbeScene.Turkish.Rect, background));
+    }
+
+    [SkippableFact]
+    public async Task Player_window_writes_the_asked_frame_to_the_exact_path()
+    {
+        using var folders = new PlayerFolders();
+        var path = Path.Combine(folders.Root, "not", "yet", "shot.png");
+
+        var result = await RunPlayer(folders, "--screen", "360x640", "--max-frames", "5", "--screenshot", path, "--screenshot-frame", "4");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = WindowScreenshot.Load(path);
+        Assert.Equal((360, 640), (shot.Width, shot.Height));
+        // Nothing downloads here, so the boot scene shows its background alone.
+        Assert.Equal(shot[0, 0], shot[359, 639]);
+        Assert.Equal(shot[0, 0], shot[180, 320]);
+    }
+
+    [SkippableFact]
+    public async Task Player_run_that_ends_before_the_screenshot_frame_fails()
+    {
+        using var folders = new PlayerFolders();
+        var path = Path.Combine(folders.Root, "shot.png");
+
+        var result = await RunPlayer(folders, "--max-frames", "2", "--screenshot", path, "--screenshot-frame", "5");
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.StartsWith("no screenshot: ", Assert.Single(result.StderrLines), StringComparison.Ordinal);
+        Assert.False(File.Exists(path));
+    }
+
+    [SkippableFact]
+    public async Task Player_logs_an_unwritable_screenshot_in_full_and_fails()
+    {
+        using var folders = new PlayerFolders();
+        var blocker = Path.Combine(folders.Root, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+
+        var result = await RunPlayer(folders, "--max-frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"));
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        var error = Assert.Single(result.LogLines("error"));
+        Assert.StartsWith("error: System.IO.IOException", error, StringComparison.Ordinal);
+        Assert.Contains(
+            result.StdoutLines,
+            line => line.StartsWith(Log.ContinuationIndent, StringComparison.Ordinal) && line.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+
+    private async Task<WindowScreenshot> RunProbe() => (await RunProbe(new Dictionary<string, string?>())).Shot;
+
+    private async Task<(PlayerResult Result, WindowScreenshot Shot)> RunProbe(Dictionary<string, string?> environment)
+    {
+        RequireDisplay();
+        using var folders = new PlayerFolders();
+        var path = Path.Combine(folders.Root, "probe.png");
+        foreach (var (name, value) in display.Environment)
+        {
+            environment[name] = value;
+        }
+
+        var result = await PlayerProcess.RunAsync([path], environment, PlayerProcess.WindowProbePath);
+
+        Assert.True(result.ExitCode == 0 && result.Stderr.Length == 0, result.ToString());
+        return (result, WindowScreenshot.Load(path));
+    }
+
+    private async Task<PlayerResult> RunPlayer(PlayerFolders folders, params string[] options)
+    {
+        RequireDisplay();
+        return await PlayerProcess.RunAsync([.. folders.Options, .. options], display.Environment);
+    }
+
+    /// <summary>Skips where no display can be had, except in CI, where a missing display is a failure.</summary>
+    private void RequireDisplay()
+    {
+        if (display.Display is not null)
+        {
+            return;
+        }
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail($"CI runs the window tests: {display.Unavailable}");
+        }
+        Skip.If(true, display.Unavailable);
+    }
+
+    private static void AssertPixel(WindowScreenshot shot, int x, int y, Pixel expected)
+    {
+        var actual = shot[x, y];
+        Assert.True(actual.DistanceTo(expected) <= 2, $"pixel ({x}, {y}) is {actual}, expected {expected}");
+    }
+
+    private static Pixel Centre(WindowScreenshot shot, RectF rect) =>
+        shot[Whole(rect.X + (rect.Width / 2)), Whole(rect.Y + (rect.Height / 2))];
+
+    private static (int Left, int Top, int Right, int Bottom) Edges(RectF rect) =>
+        (Whole(rect.X), Whole(rect.Y), Whole(rect.X + rect.Width), Whole(rect.Y + rect.Height));
+
+    private static int Whole(float value) => (int)Math.Round(value, MidpointRounding.AwayFromZero);
+
+    private static Pixel Colour(Rgba colour) =>
+        new(Channel(colour.R), Channel(colour.G), Channel(colour.B));
+
+    private static byte Channel(float value) => (byte)Math.Round(value * 255f);
+
+    private static Pixel Blend(Pixel over, float alpha, Pixel under) => new(
+        (byte)Math.Round((over.R * alpha) + (under.R * (1 - alpha))),
+        (byte)Math.Round((over.G * alpha) + (under.G * (1 - alpha))),
+        (byte)Math.Round((over.B * alpha) + (under.B * (1 - alpha))));
+
+    /// <summary>The box around the pixels of one colour in a region, and how many there are.</summary>
+    private static (int Count, int Left, int Top, int Right, int Bottom) InkBounds(
+        WindowScreenshot shot, int x, int y, int width, int height, Pixel colour, int tolerance)
+    {
+        var (count, left, top, right, bottom) = (0, int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+        for (var row = y; row < y + height; row++)
+        {
+            for (var column = x; column < x + width; column++)
+            {
+                if (shot[column, row].DistanceTo(colour) <= tolerance)
+                {
+                    (count, left, top, right, bottom) =
+                        (count + 1, Math.Min(left, column), Math.Min(top, row), Math.Max(right, column), Math.Max(bottom, row));
+                }
+            }
+        }
+        return (count, left, top, right, bottom);
+    }
+
+    /// <summary>Which pixels of a rectangle differ clearly from the background.</summary>
+    private static bool[] InkMask(WindowScreenshot shot, RectF rect, Pixel background)
+    {
+        var (left, top, right, bottom) = Edges(rect);
+        var mask = new bool[(right - left) * (bottom - top)];
+        for (var row = top; row < bottom; row++)
+        {
+            for (var column = left; column < right; column++)
+            {
+                mask[((row - top) * (right - left)) + column - left] = shot[column, row].DistanceTo(background) > 60;
+            }
+        }
+        return mask;
+    }
+}

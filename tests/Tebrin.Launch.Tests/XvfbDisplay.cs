@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tebrin.Launch.Tests;
+
+/// <summary>
+/// An X display for window tests: a private Xvfb when one is installed, else the session's own
+/// display. Shared by the tests of a class; the Xvfb server ends with it.
+/// </summary>
+public sealed class XvfbDisplay : IAsyncLifetime
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
+    private readonly StringBuilder serverErrors = new();
+    private Process? server;
+
+    /// <summary>The DISPLAY value for child processes; null when none is available.</summary>
+    public string? Display { get; private set; }
+
+    /// <summary>Why there is no display.</summary>
+    public string Unavailable { get; private set; } = string.Empty;
+
+    /// <summary>The environment a child needs to open its window here.</summary>
+    public IReadOnlyDictionary<string, string?> Environment =>
+        new Dictionary<string, string?> { ["DISPLAY"] = Display };
+
+    public async Task InitializeAsync()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Display = System.Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } session ? session : null;
+            Unavailable = "neither Xvfb (apt-get install xvfb) nor a DISPLAY is available";
+            return;
+        }
+
+        // With -displayfd the server picks a free display and writes its number to that descriptor.
+        var start = new ProcessStartInfo(xvfb)
+        {
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, e) =>
+        {
+            lock (serverErrors)
+            {
+                serverErrors.AppendLine(e.Data);
+            }
+        };
+        server.BeginErrorReadLine();
+
+        using var limit = new CancellationTokenSource(StartLimit);
+        string? number;
+        try
+        {
+            number = await server.StandardOutput.ReadLineAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            number = null;
+        }
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            string errors;
+            lock (serverErrors)
+            {
+                errors = serverErrors.ToString();
+            }
+            throw new InvalidOperationException($"Xvfb gave no display number within {StartLimit.TotalSeconds} s:\n{errors}");
+        }
+        Display = ":" + number.Trim();
+    }
+
+    public Task DisposeAsync()
+    {
+        if (server is not null)
+        {
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+            }
+            server.WaitForExit();
+            server.Dispose();
+        }
+        return Task.CompletedTask;
+    }
+
+    private static string? FindOnPath(string name) =>
+        (System.Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, name))
+            .FirstOrDefault(File.Exists);
+}
