@@ -46,6 +46,8 @@ public sealed class PlayerProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>
     /// Starts <paramref name="program"/> (the player unless given) with the test's environment,
     /// changed by <paramref name="environment"/> (a null value removes a variable).

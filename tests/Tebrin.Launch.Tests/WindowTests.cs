@@ -109,6 +109,50 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
             line => line.StartsWith(Log.ContinuationIndent, StringComparison.Ordinal) && line.TrimStart().StartsWith("at ", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task Player_window_shows_the_status_line_and_bar_while_a_file_downloads()
+    {
+        RequireDisplay();
+        await using var setup = await LaunchSetup.CreateAsync();
+        var module = setup.EmbeddedModule;
+        var archive = setup.EmbeddedArchive;
+        setup.Publish(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        var half = module.Length / 2;
+        var gate = new TaskCompletionSource();
+        setup.Server.HoldAfter("OyunKodu.dll.bytes", half, gate.Task);
+        var path = Path.Combine(setup.Root, "download.png");
+
+        using var player = PlayerProcess.Start(
+            ["--content", setup.Content, "--data", setup.Data, "--screen", "360x640", "--screenshot", path,
+             "--screenshot-frame", "180", "--quit-after-scene", "Tebrin", "--max-frames", "3600"],
+            display.Environment);
+        // The transfer stays half done until the frame has been taken.
+        while (!File.Exists(path) && !player.HasExited)
+        {
+            await Task.Delay(50);
+        }
+        gate.SetResult();
+        var result = await player.WaitAsync();
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains(result.StdoutLines, l => l.EndsWith("kod: inen 2", StringComparison.Ordinal));
+        var shot = WindowScreenshot.Load(path);
+        var background = shot[2, 2];
+        // Bar (90, 339.2, 180, 7.1); the fill covers the share of all bytes received so far.
+        var fillRight = 90 + (int)(180f * half / (module.Length + archive.Length));
+        var grey = Blend(Colour(Texture.PlainGrey.Colour), Texture.PlainGrey.Colour.A, background);
+        AssertPixel(shot, 91, 342, White);
+        AssertPixel(shot, fillRight - 2, 342, White);
+        AssertPixel(shot, fillRight + 2, 342, grey);
+        AssertPixel(shot, 268, 342, grey);
+        AssertPixel(shot, 88, 342, background);
+        AssertPixel(shot, 180, 350, background);
+        var status = new Pixel(237, 209, 140);
+        var ink = InkBounds(shot, 0, 288, 360, 39, status, 40);
+        Assert.True(ink.Count > 100, $"only {ink.Count} status-coloured pixels in the status band");
+        Assert.InRange((ink.Left + ink.Right) / 2f, 177, 183);
+    }
+
     private async Task<WindowScreenshot> RunProbe() => (await RunProbe(new Dictionary<string, string?>())).Shot;
 
     private async Task<(PlayerResult Result, WindowScreenshot Shot)> RunProbe(Dictionary<string, string?> environment)

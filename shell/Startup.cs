@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Globalization;
+using Tebrin.Platform;
+
+public partial class TbKabuk
+{
+    /// <summary>
+    /// The start-up sequence: runs the update, chooses the newest valid build, starts it and
+    /// hands over to the main scene.
+    /// </summary>
+    [OnStart]
+    internal IEnumerator Acilis()
+    {
+        float t0 = AppTime.RealTimeSinceStart;
+        var no = AppResources.Load("tbsicak/no");
+        var noMetni = no is null ? "0" : no.Text.Trim();
+        GomuluNo = long.TryParse(noMetni, NumberStyles.Integer, CultureInfo.CurrentCulture, out var gomulu) ? gomulu : 0;
+
+        yield return Guncelle();
+
+        durum = null;
+        Metadata();
+
+        bool inen = false;
+        if (Dogrula(SicakDir, out var man) && man!.no > GomuluNo)
+        {
+            InenNo = man.no;
+            var b = File.ReadAllBytes(Path.Combine(SicakDir, DOSYALAR[0]));
+            Oyun = Yukle(b, "inen " + man.no.ToString(CultureInfo.InvariantCulture));
+            inen = true;
+        }
+        if (Oyun is null)
+        {
+            inen = false;
+            var modul = AppResources.Load("tbsicak/OyunKodu.dll");
+            if (modul is not null)
+            {
+                Oyun = Yukle(modul.Bytes, "gomulu " + GomuluNo.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        if (Oyun is null)
+        {
+            Log.Error("[TBKBUK] oyun kodu yüklenemedi: " + Hata);
+            yield break;
+        }
+
+        Baslatici(StartupPhase.Registration, StartupPhase.ModulesLoaded, StartupPhase.BeforeSplash, StartupPhase.BeforeFirstScene);
+
+        AssetArchive? arsiv = null;
+        if (inen)
+        {
+            arsiv = AssetArchive.Open(Path.Combine(SicakDir, "ana.bundle"));
+            if (arsiv is null)
+            {
+                Log.Error("[TBKBUK] inen ana.bundle açılmadı");
+            }
+        }
+        arsiv ??= AssetArchive.Open(Path.Combine(App.ReadOnlyDataPath, "tb", "ana.bundle"));
+        if (arsiv is null)
+        {
+            Log.Error("[TBKBUK] ana.bundle yok");
+            yield break;
+        }
+
+        Scenes.Loaded += Yuklendi;
+        yield return Scenes.LoadAsync(MAIN_SCENE, SceneLoadMode.Single);
+
+        Log.Info(string.Format(CultureInfo.CurrentCulture, "[TBKBUK] açılış {0:0.00} sn, kod: {1}", AppTime.RealTimeSinceStart - t0, Kaynak));
+    }
+}

@@ -1,0 +1,128 @@
+using System.Text.RegularExpressions;
+
+namespace Tebrin.Launch.Tests;
+
+/// <summary>How a launch chooses and starts a build, with nothing newer on the server.</summary>
+public sealed class LaunchSequenceTests
+{
+    private const string Prefix = "[TBKBUK] ";
+
+    private static List<string> ShellLines(PlayerResult result) =>
+        result.StdoutLines
+            .Where(line => line.Contains(": " + Prefix, StringComparison.Ordinal))
+            .Select(line => Regex.Replace(line, @"açılış \d+[.,]\d\d sn", "açılış # sn"))
+            .ToList();
+
+    [Theory]
+    [InlineData(" 42 \n", "gomulu 42")]
+    [InlineData("-7", "gomulu -7")]
+    [InlineData("+5", "gomulu 5")]
+    [InlineData("abc", "gomulu 0")]
+    [InlineData("", "gomulu 0")]
+    [InlineData("9223372036854775808", "gomulu 0")]
+    [InlineData(null, "gomulu 0")]
+    public async Task Embedded_build_number_is_read_tolerantly(string? text, string label)
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var file = Path.Combine(setup.Content, "Resources/tbsicak/no.txt");
+        if (text is null)
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllText(file, text);
+        }
+
+        var result = await setup.RunAsync();
+
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: {label}", ShellLines(result).Last());
+    }
+
+    [Fact]
+    public async Task Held_build_no_newer_than_the_embedded_one_is_left_alone()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        setup.Hold(LaunchSetup.Manifest(1, "v1", setup.EmbeddedModule, setup.EmbeddedArchive), setup.EmbeddedModule, setup.EmbeddedArchive);
+
+        var result = await setup.RunAsync();
+
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", ShellLines(result).Last());
+    }
+
+    [Fact]
+    public async Task Negative_embedded_number_makes_a_held_build_zero_newer()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        File.WriteAllText(Path.Combine(setup.Content, "Resources/tbsicak/no.txt"), "-1");
+        setup.Hold(LaunchSetup.Manifest(0, "v0", setup.EmbeddedModule, setup.EmbeddedArchive), setup.EmbeddedModule, setup.EmbeddedArchive);
+
+        var result = await setup.RunAsync();
+
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 0", ShellLines(result).Last());
+    }
+
+    [Fact]
+    public async Task Held_module_that_fails_to_load_runs_the_embedded_build_with_its_own_archive()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        byte[] broken = [1, 2, 3, 4];
+        setup.Hold(LaunchSetup.Manifest(5, "v5", broken, setup.EmbeddedArchive), broken, setup.EmbeddedArchive);
+
+        var result = await setup.RunAsync();
+
+        var lines = ShellLines(result);
+        Assert.StartsWith($"error: {Prefix}inen 5 dll açılmadı: ", lines[1], StringComparison.Ordinal);
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", lines.Last());
+        Assert.DoesNotContain(lines, l => l.Contains("inen ana.bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Held_archive_that_does_not_open_is_replaced_by_the_shipped_one()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        byte[] broken = [0x50, 0x4b, 0, 0];
+        setup.Hold(LaunchSetup.Manifest(5, "v5", setup.EmbeddedModule, broken), setup.EmbeddedModule, broken);
+
+        var result = await setup.RunAsync();
+
+        var lines = ShellLines(result);
+        Assert.Contains($"error: {Prefix}inen ana.bundle açılmadı", lines);
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 5", lines.Last());
+    }
+
+    [Fact]
+    public async Task Without_any_code_module_the_boot_scene_stays()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        File.Delete(Path.Combine(setup.Content, "Resources/tbsicak/OyunKodu.dll.bytes"));
+
+        var result = await setup.RunAsync(maxFrames: 60);
+
+        Assert.Equal([$"info: {Prefix}AOT metadata: 3", $"error: {Prefix}oyun kodu yüklenemedi: "], ShellLines(result));
+        Assert.DoesNotContain(result.StdoutLines, l => l.Contains("oyun: başlatıcı", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Without_an_archive_the_early_starters_run_and_the_main_scene_never_loads()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        File.Delete(Path.Combine(setup.Content, "Data/tb/ana.bundle"));
+
+        var result = await setup.RunAsync(maxFrames: 60);
+
+        Assert.Equal($"error: {Prefix}ana.bundle yok", ShellLines(result).Last());
+        var starters = result.StdoutLines.Where(l => l.Contains("oyun: başlatıcı", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["info: oyun: başlatıcı 4", "info: oyun: başlatıcı 2", "info: oyun: başlatıcı 3", "info: oyun: başlatıcı 1"], starters);
+    }
+
+    [Fact]
+    public async Task Start_up_time_uses_the_locale_decimal_separator()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+
+        var result = await setup.RunAsync(environment: new Dictionary<string, string?> { ["LANG"] = "tr_TR.UTF-8", ["LC_ALL"] = "tr_TR.UTF-8" });
+
+        Assert.Matches(@"^info: \[TBKBUK\] açılış \d+,\d\d sn, kod: gomulu 1$", result.StdoutLines.Single(l => l.Contains("açılış", StringComparison.Ordinal)));
+    }
+}

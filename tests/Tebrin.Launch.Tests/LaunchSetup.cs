@@ -1,0 +1,118 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tebrin.Launch.Tests;
+
+/// <summary>
+/// One launch's folders: a copy of the player's app content, a persistent data folder that points
+/// the shell at a loopback update server, and the tree that server publishes.
+/// </summary>
+public sealed class LaunchSetup : IAsyncDisposable
+{
+    private const string PlatformFolder = "update/mobil/android/sicak/1";
+
+    private LaunchSetup(string root, UpdateServer server)
+    {
+        Root = root;
+        Server = server;
+    }
+
+    public string Root { get; }
+
+    public UpdateServer Server { get; }
+
+    public string Content => Path.Combine(Root, "content");
+
+    public string Data => Path.Combine(Root, "data");
+
+    public string Hot => Path.Combine(Data, "sicak");
+
+    /// <summary>Where the server's files for this platform lie.</summary>
+    public string Published => Path.Combine(Server.Root, PlatformFolder);
+
+    /// <summary>The embedded build's code module and archive, as the player ships them.</summary>
+    public byte[] EmbeddedModule => File.ReadAllBytes(Path.Combine(Content, "Resources/tbsicak/OyunKodu.dll.bytes"));
+
+    public byte[] EmbeddedArchive => File.ReadAllBytes(Path.Combine(Content, "Data/tb/ana.bundle"));
+
+    public static async Task<LaunchSetup> CreateAsync()
+    {
+        var root = Directory.CreateTempSubdirectory("tebrin-launch-").FullName;
+        CopyFolder(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerPath)!, "content"), Path.Combine(root, "content"));
+        Directory.CreateDirectory(Path.Combine(root, "data"));
+        Directory.CreateDirectory(Path.Combine(root, "server", PlatformFolder));
+        var server = await UpdateServer.StartAsync(Path.Combine(root, "server"));
+        File.WriteAllText(Path.Combine(root, "data", "server.json"), $"{{\"updateUrl\": \"{server.BaseAddress}/\"}}");
+        return new LaunchSetup(root, server);
+    }
+
+    /// <summary>Runs the headless player until the main scene has loaded, or for <paramref name="maxFrames"/>.</summary>
+    public Task<PlayerResult> RunAsync(int maxFrames = 900, IReadOnlyDictionary<string, string?>? environment = null) =>
+        PlayerProcess.RunAsync(
+            ["--headless", "--content", Content, "--data", Data, "--quit-after-scene", "Tebrin", "--max-frames", maxFrames.ToString()],
+            environment);
+
+    /// <summary>A manifest in the publisher's form for the given files.</summary>
+    public static string Manifest(long no, string surum, byte[] module, byte[] archive, string kabuk = "1") =>
+        $$"""
+        {
+          "kabuk": "{{kabuk}}",
+          "surum": "{{surum}}",
+          "no": {{no}},
+          "dosyalar": {
+            "OyunKodu.dll.bytes": { "h": "{{Hex(module)}}", "s": {{module.Length}} },
+            "ana.bundle": { "h": "{{Hex(archive)}}", "s": {{archive.Length}} }
+          }
+        }
+        """;
+
+    /// <summary>Publishes a build on the server: its files, the manifest and its signature.</summary>
+    public void Publish(string manifest, byte[] module, byte[] archive)
+    {
+        WriteBuild(Published, manifest, module, archive);
+    }
+
+    /// <summary>Leaves a build in the hot directory as a completed update would.</summary>
+    public void Hold(string manifest, byte[] module, byte[] archive)
+    {
+        Directory.CreateDirectory(Hot);
+        WriteBuild(Hot, manifest, module, archive);
+    }
+
+    public static string Sign(byte[] data)
+    {
+        using var key = RSA.Create();
+        key.ImportFromPem(File.ReadAllText(Path.Combine(RepoRoot, "tools/publish/dev-key/development-only.private.pem")));
+        return Convert.ToBase64String(key.SignData(data, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)) + "\n";
+    }
+
+    public static string Hex(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    /// <summary>The repository, four levels above the built player.</summary>
+    public static string RepoRoot => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerPath)!, "../../../.."));
+
+    private static void WriteBuild(string folder, string manifest, byte[] module, byte[] archive)
+    {
+        var bytes = Encoding.UTF8.GetBytes(manifest);
+        File.WriteAllBytes(Path.Combine(folder, "OyunKodu.dll.bytes"), module);
+        File.WriteAllBytes(Path.Combine(folder, "ana.bundle"), archive);
+        File.WriteAllBytes(Path.Combine(folder, "sicak.json"), bytes);
+        File.WriteAllText(Path.Combine(folder, "sicak.sig"), Sign(bytes));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Directory.Delete(Root, recursive: true);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Tebrin.Launch.Tests;
+
+/// <summary>Whole launches of the headless player against a loopback update server.</summary>
+public sealed partial class UpdateLaunchTests
+{
+    private const string Prefix = "[TBKBUK] ";
+
+    /// <summary>The shell's own lines, level first, with the timing figure masked.</summary>
+    private static List<string> ShellLines(PlayerResult result) =>
+        result.StdoutLines
+            .Where(line => line.Contains(": " + Prefix, StringComparison.Ordinal))
+            .Select(line => Timing().Replace(line, "açılış # sn"))
+            .ToList();
+
+    [GeneratedRegex(@"açılış \d+[.,]\d\d sn")]
+    private static partial Regex Timing();
+
+    private static string Kb(long bytes) => (bytes / 1024).ToString();
+
+    [Fact]
+    public async Task Newer_build_is_downloaded_committed_and_run_then_kept_on_the_next_launch()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var module = setup.EmbeddedModule;
+        var archive = setup.EmbeddedArchive;
+        var manifest = LaunchSetup.Manifest(2, "v2", module, archive);
+        setup.Publish(manifest, module, archive);
+
+        var first = await setup.RunAsync();
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Equal(
+            [
+                $"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle ({Kb(module.Length + archive.Length)} KB)",
+                $"info: {Prefix}güncelleme 2 hazır",
+                $"info: {Prefix}AOT metadata: 3",
+                $"info: {Prefix}oyun kodu yüklendi (inen 2, {Kb(module.Length)} KB)",
+                $"info: {Prefix}açılış # sn, kod: inen 2",
+            ],
+            ShellLines(first));
+        Assert.Equal(Encoding.UTF8.GetBytes(manifest), File.ReadAllBytes(Path.Combine(setup.Hot, "sicak.json")));
+        Assert.Equal(File.ReadAllText(Path.Combine(setup.Published, "sicak.sig")), File.ReadAllText(Path.Combine(setup.Hot, "sicak.sig")));
+        Assert.Equal(module, File.ReadAllBytes(Path.Combine(setup.Hot, "OyunKodu.dll.bytes")));
+        Assert.Equal(archive, File.ReadAllBytes(Path.Combine(setup.Hot, "ana.bundle")));
+        Assert.Empty(Directory.GetFiles(setup.Hot, "*.part"));
+        var path = "/update/mobil/android/sicak/1/";
+        Assert.Equal(
+            [$"{path}sicak.json Tebrin/3", $"{path}sicak.sig Tebrin/3", $"{path}OyunKodu.dll.bytes Tebrin/3", $"{path}ana.bundle Tebrin/3"],
+            setup.Server.Requests);
+
+        setup.Server.Requests.Clear();
+        var second = await setup.RunAsync();
+
+        Assert.Equal(
+            [$"info: {Prefix}AOT metadata: 3", $"info: {Prefix}oyun kodu yüklendi (inen 2, {Kb(module.Length)} KB)", $"info: {Prefix}açılış # sn, kod: inen 2"],
+            ShellLines(second));
+        Assert.Equal([$"{path}sicak.json Tebrin/3", $"{path}sicak.sig Tebrin/3"], setup.Server.Requests);
+    }
+
+    [Fact]
+    public async Task Only_the_files_that_differ_are_fetched()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var module = setup.EmbeddedModule;
+        var archive = setup.EmbeddedArchive;
+        var older = LaunchSetup.Manifest(2, "v2", module, archive);
+        setup.Hold(older, module, archive);
+        var newArchive = archive.Concat(new byte[100]).ToArray();
+        setup.Publish(LaunchSetup.Manifest(3, "v3", module, newArchive), module, newArchive);
+
+        var result = await setup.RunAsync();
+
+        Assert.Contains($"info: {Prefix}güncelleme 3 (v3) iniyor: ana.bundle ({Kb(newArchive.Length)} KB)", ShellLines(result));
+        Assert.Contains($"info: {Prefix}açılış # sn, kod: inen 3", ShellLines(result));
+        Assert.DoesNotContain(setup.Server.Requests, r => r.Contains("OyunKodu.dll.bytes", StringComparison.Ordinal));
+    }
+
+    /// <summary>A way the server or the published build goes wrong, and the lines the shell writes before the embedded build runs.</summary>
+    public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool HotHasManifest = false)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static void PublishNewer(LaunchSetup s, long no = 2, string kabuk = "1") =>
+        s.Publish(LaunchSetup.Manifest(no, "v" + no, s.EmbeddedModule, s.EmbeddedArchive, kabuk), s.EmbeddedModule, s.EmbeddedArchive);
+
+    public static TheoryData<Failure> Failures => new()
+    {
+        new Failure("nothing published: 404", _ => { }, []),
+        new Failure("manifest answered 500", s => s.Server.Status("sicak.json", 500), [$"info: {Prefix}güncelleme denetlenemedi: HTTP/1.1 500 Internal Server Error"]),
+        new Failure("signature answered 404", s => { PublishNewer(s); s.Server.Status("sicak.sig", 404); }, [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"]),
+        new Failure("signature of other bytes", s => { PublishNewer(s); File.WriteAllText(Path.Combine(s.Published, "sicak.sig"), LaunchSetup.Sign([1, 2, 3])); }, [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"]),
+        new Failure("same build number as embedded", s => PublishNewer(s, no: 1), []),
+        new Failure("other shell tag", s => PublishNewer(s, kabuk: "01"), []),
+        new Failure(
+            "manifest lacks the archive",
+            s =>
+            {
+                var m = s.EmbeddedModule;
+                var text = "{\"kabuk\": \"1\", \"surum\": \"x\", \"no\": 2, \"OyunKodu.dll.bytes\": {\"h\": \"" + LaunchSetup.Hex(m) + "\", \"s\": " + m.Length + "}}";
+                s.Publish(text, m, s.EmbeddedArchive);
+            },
+            [$"error: {Prefix}güncellemede dosya eksik: ana.bundle"]),
+        new Failure(
+            "corrupt module",
+            s => { PublishNewer(s); s.Server.Serve("OyunKodu.dll.bytes", new byte[s.EmbeddedModule.Length]); },
+            [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"error: {Prefix}OyunKodu.dll.bytes bozuk indi"]),
+        new Failure(
+            "connection dropped mid-archive",
+            s => { PublishNewer(s); s.Server.DropAfter("ana.bundle", 10); },
+            [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"warning: {Prefix}ana.bundle inemedi: #"]),
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task Failed_update_falls_back_to_the_embedded_build(Failure failure)
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        failure.Arrange(setup);
+
+        var result = await setup.RunAsync();
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var lines = ShellLines(result).Select(MaskDetail).ToList();
+        var moduleKb = Kb(setup.EmbeddedModule.Length);
+        Assert.Equal(
+            [.. failure.Lines, $"info: {Prefix}AOT metadata: 3", $"info: {Prefix}oyun kodu yüklendi (gomulu 1, {moduleKb} KB)", $"info: {Prefix}açılış # sn, kod: gomulu 1"],
+            lines);
+        if (Directory.Exists(setup.Hot))
+        {
+            Assert.Empty(Directory.GetFiles(setup.Hot, "*.part"));
+            Assert.False(File.Exists(Path.Combine(setup.Hot, "sicak.json")));
+        }
+    }
+
+    /// <summary>Masks what varies from run to run: the size in an announcement, the client's error text.</summary>
+    private static string MaskDetail(string line)
+    {
+        if (line.Contains(" iniyor: ", StringComparison.Ordinal))
+        {
+            return Regex.Replace(line, @"\(\d+ KB\)$", "(#)");
+        }
+        var cut = line.IndexOf(" inemedi: ", StringComparison.Ordinal);
+        return cut < 0 ? line : line[..(cut + " inemedi: ".Length)] + "#";
+    }
+
+    [Fact]
+    public async Task Manifest_that_does_not_come_within_five_seconds_ends_the_check()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var never = new TaskCompletionSource();
+        setup.Server.HoldAfter("sicak.json", 0, never.Task);
+        PublishNewer(setup);
+
+        var result = await setup.RunAsync();
+        never.TrySetResult();
+
+        Assert.Equal($"info: {Prefix}güncelleme denetlenemedi: Request timeout", ShellLines(result)[0]);
+        Assert.DoesNotContain(setup.Server.Requests, r => r.Contains("sicak.sig", StringComparison.Ordinal));
+    }
+}
