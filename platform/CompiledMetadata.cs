@@ -40,6 +40,14 @@ public static class CompiledMetadata
     static readonly Lock Gate = new();
     static readonly HashSet<string> Registered = new(StringComparer.OrdinalIgnoreCase);
 
+    // The app's own assemblies are those the host resolves from its file list, loaded yet or not.
+    static readonly Lazy<HashSet<string>> ShippedWithApp = new(() =>
+        ((AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string) ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(Path.GetFileNameWithoutExtension)
+            .OfType<string>()
+            .ToHashSet(StringComparer.OrdinalIgnoreCase));
+
     public static MetadataResult Register(byte[] image, int mode)
     {
         ArgumentNullException.ThrowIfNull(image);
@@ -53,11 +61,10 @@ public static class CompiledMetadata
         var loaded = AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => !a.IsDynamic && string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
             .ToList();
-        if (loaded.Count == 0)
-            return MetadataResult.NoCompiledAssembly;
         // An assembly loaded from bytes has no file: it came in at run time, not with the app.
-        if (loaded.All(a => a.Location.Length == 0))
-            return MetadataResult.NotCompiledIntoApp;
+        var compiled = ShippedWithApp.Value.Contains(name) || loaded.Any(a => a.Location.Length > 0);
+        if (!compiled)
+            return loaded.Count == 0 ? MetadataResult.NoCompiledAssembly : MetadataResult.NotCompiledIntoApp;
 
         lock (Gate)
             return Registered.Add(name) ? MetadataResult.Registered : MetadataResult.AlreadyRegistered;

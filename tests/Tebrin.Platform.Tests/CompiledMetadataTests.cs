@@ -25,6 +25,16 @@ public sealed class CompiledMetadataTests
         Assert.Equal(MetadataResult.AlreadyRegistered, CompiledMetadata.Register(AppImage(), CompiledMetadata.ConsistentMode));
     }
 
+    [Fact]
+    public void Assembly_that_ships_with_the_app_registers_before_anything_loads_it()
+    {
+        const string name = "System.Xml.XPath.XDocument";
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == name);
+        var image = File.ReadAllBytes(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), name + ".dll"));
+
+        Assert.Equal(MetadataResult.Registered, CompiledMetadata.Register(image, CompiledMetadata.SupersetMode));
+    }
+
     [Theory]
     [InlineData("text", 1, MetadataResult.NotAnImage)]
     [InlineData("empty", 1, MetadataResult.NotAnImage)]
