@@ -1,17 +1,9 @@
-using System.Text.RegularExpressions;
-
 namespace Tebrin.Launch.Tests;
 
 /// <summary>How a launch chooses and starts a build, with nothing newer on the server.</summary>
 public sealed class LaunchSequenceTests
 {
     private const string Prefix = "[TBKBUK] ";
-
-    private static List<string> ShellLines(PlayerResult result) =>
-        result.StdoutLines
-            .Where(line => line.Contains(": " + Prefix, StringComparison.Ordinal))
-            .Select(line => Regex.Replace(line, @"açılış \d+[.,]\d\d sn", "açılış # sn"))
-            .ToList();
 
     [Theory]
     [InlineData(" 42 \n", "gomulu 42")]
@@ -36,7 +28,7 @@ public sealed class LaunchSequenceTests
 
         var result = await setup.RunAsync();
 
-        Assert.Equal($"info: {Prefix}açılış # sn, kod: {label}", ShellLines(result).Last());
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: {label}", LaunchSetup.ShellLines(result).Last());
     }
 
     [Fact]
@@ -47,7 +39,7 @@ public sealed class LaunchSequenceTests
 
         var result = await setup.RunAsync();
 
-        Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", ShellLines(result).Last());
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", LaunchSetup.ShellLines(result).Last());
     }
 
     [Fact]
@@ -59,7 +51,7 @@ public sealed class LaunchSequenceTests
 
         var result = await setup.RunAsync();
 
-        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 0", ShellLines(result).Last());
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 0", LaunchSetup.ShellLines(result).Last());
     }
 
     [Fact]
@@ -71,7 +63,7 @@ public sealed class LaunchSequenceTests
 
         var result = await setup.RunAsync();
 
-        var lines = ShellLines(result);
+        var lines = LaunchSetup.ShellLines(result);
         Assert.StartsWith($"error: {Prefix}inen 5 dll açılmadı: ", lines[1], StringComparison.Ordinal);
         Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", lines.Last());
         Assert.DoesNotContain(lines, l => l.Contains("inen ana.bundle", StringComparison.Ordinal));
@@ -86,7 +78,7 @@ public sealed class LaunchSequenceTests
 
         var result = await setup.RunAsync();
 
-        var lines = ShellLines(result);
+        var lines = LaunchSetup.ShellLines(result);
         Assert.Contains($"error: {Prefix}inen ana.bundle açılmadı", lines);
         Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 5", lines.Last());
     }
@@ -99,7 +91,7 @@ public sealed class LaunchSequenceTests
 
         var result = await setup.RunAsync(maxFrames: 60);
 
-        Assert.Equal([$"info: {Prefix}AOT metadata: 3", $"error: {Prefix}oyun kodu yüklenemedi: "], ShellLines(result));
+        Assert.Equal([$"info: {Prefix}AOT metadata: 3", $"error: {Prefix}oyun kodu yüklenemedi: "], LaunchSetup.ShellLines(result));
         Assert.DoesNotContain(result.StdoutLines, l => l.Contains("oyun: başlatıcı", StringComparison.Ordinal));
     }
 
@@ -111,7 +103,7 @@ public sealed class LaunchSequenceTests
 
         var result = await setup.RunAsync(maxFrames: 60);
 
-        Assert.Equal($"error: {Prefix}ana.bundle yok", ShellLines(result).Last());
+        Assert.Equal($"error: {Prefix}ana.bundle yok", LaunchSetup.ShellLines(result).Last());
         var starters = result.StdoutLines.Where(l => l.Contains("oyun: başlatıcı", StringComparison.Ordinal)).ToList();
         Assert.Equal(["info: oyun: başlatıcı 4", "info: oyun: başlatıcı 2", "info: oyun: başlatıcı 3", "info: oyun: başlatıcı 1"], starters);
     }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Tebrin.Launch.Tests;
 
@@ -7,7 +8,7 @@ namespace Tebrin.Launch.Tests;
 /// One launch's folders: a copy of the player's app content, a persistent data folder that points
 /// the shell at a loopback update server, and the tree that server publishes.
 /// </summary>
-public sealed class LaunchSetup : IAsyncDisposable
+public sealed partial class LaunchSetup : IAsyncDisposable
 {
     private const string PlatformFolder = "update/mobil/android/sicak/1";
 
@@ -85,6 +86,16 @@ public sealed class LaunchSetup : IAsyncDisposable
         key.ImportFromPem(File.ReadAllText(Path.Combine(RepoRoot, "tools/publish/dev-key/development-only.private.pem")));
         return Convert.ToBase64String(key.SignData(data, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)) + "\n";
     }
+
+    /// <summary>The shell's own lines, level first, with the timing figure masked.</summary>
+    public static List<string> ShellLines(PlayerResult result) =>
+        result.StdoutLines
+            .Where(line => line.Contains(": [TBKBUK] ", StringComparison.Ordinal))
+            .Select(line => Timing().Replace(line, "açılış # sn"))
+            .ToList();
+
+    [GeneratedRegex(@"açılış \d+[.,]\d\d sn")]
+    private static partial Regex Timing();
 
     public static string Hex(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
 

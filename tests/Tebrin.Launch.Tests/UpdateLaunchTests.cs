@@ -4,19 +4,9 @@ using System.Text.RegularExpressions;
 namespace Tebrin.Launch.Tests;
 
 /// <summary>Whole launches of the headless player against a loopback update server.</summary>
-public sealed partial class UpdateLaunchTests
+public sealed class UpdateLaunchTests
 {
     private const string Prefix = "[TBKBUK] ";
-
-    /// <summary>The shell's own lines, level first, with the timing figure masked.</summary>
-    private static List<string> ShellLines(PlayerResult result) =>
-        result.StdoutLines
-            .Where(line => line.Contains(": " + Prefix, StringComparison.Ordinal))
-            .Select(line => Timing().Replace(line, "açılış # sn"))
-            .ToList();
-
-    [GeneratedRegex(@"açılış \d+[.,]\d\d sn")]
-    private static partial Regex Timing();
 
     private static string Kb(long bytes) => (bytes / 1024).ToString();
 
@@ -40,7 +30,7 @@ public sealed partial class UpdateLaunchTests
                 $"info: {Prefix}oyun kodu yüklendi (inen 2, {Kb(module.Length)} KB)",
                 $"info: {Prefix}açılış # sn, kod: inen 2",
             ],
-            ShellLines(first));
+            LaunchSetup.ShellLines(first));
         Assert.Equal(Encoding.UTF8.GetBytes(manifest), File.ReadAllBytes(Path.Combine(setup.Hot, "sicak.json")));
         Assert.Equal(File.ReadAllText(Path.Combine(setup.Published, "sicak.sig")), File.ReadAllText(Path.Combine(setup.Hot, "sicak.sig")));
         Assert.Equal(module, File.ReadAllBytes(Path.Combine(setup.Hot, "OyunKodu.dll.bytes")));
@@ -56,7 +46,7 @@ public sealed partial class UpdateLaunchTests
 
         Assert.Equal(
             [$"info: {Prefix}AOT metadata: 3", $"info: {Prefix}oyun kodu yüklendi (inen 2, {Kb(module.Length)} KB)", $"info: {Prefix}açılış # sn, kod: inen 2"],
-            ShellLines(second));
+            LaunchSetup.ShellLines(second));
         Assert.Equal([$"{path}sicak.json Tebrin/3", $"{path}sicak.sig Tebrin/3"], setup.Server.Requests);
     }
 
@@ -73,8 +63,8 @@ public sealed partial class UpdateLaunchTests
 
         var result = await setup.RunAsync();
 
-        Assert.Contains($"info: {Prefix}güncelleme 3 (v3) iniyor: ana.bundle ({Kb(newArchive.Length)} KB)", ShellLines(result));
-        Assert.Contains($"info: {Prefix}açılış # sn, kod: inen 3", ShellLines(result));
+        Assert.Contains($"info: {Prefix}güncelleme 3 (v3) iniyor: ana.bundle ({Kb(newArchive.Length)} KB)", LaunchSetup.ShellLines(result));
+        Assert.Contains($"info: {Prefix}açılış # sn, kod: inen 3", LaunchSetup.ShellLines(result));
         Assert.DoesNotContain(setup.Server.Requests, r => r.Contains("OyunKodu.dll.bytes", StringComparison.Ordinal));
     }
 
@@ -124,7 +114,7 @@ public sealed partial class UpdateLaunchTests
         var result = await setup.RunAsync();
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        var lines = ShellLines(result).Select(MaskDetail).ToList();
+        var lines = LaunchSetup.ShellLines(result).Select(MaskDetail).ToList();
         var moduleKb = Kb(setup.EmbeddedModule.Length);
         Assert.Equal(
             [.. failure.Lines, $"info: {Prefix}AOT metadata: 3", $"info: {Prefix}oyun kodu yüklendi (gomulu 1, {moduleKb} KB)", $"info: {Prefix}açılış # sn, kod: gomulu 1"],
@@ -158,7 +148,7 @@ public sealed partial class UpdateLaunchTests
         var result = await setup.RunAsync();
         never.TrySetResult();
 
-        Assert.Equal($"info: {Prefix}güncelleme denetlenemedi: Request timeout", ShellLines(result)[0]);
+        Assert.Equal($"info: {Prefix}güncelleme denetlenemedi: Request timeout", LaunchSetup.ShellLines(result)[0]);
         Assert.DoesNotContain(setup.Server.Requests, r => r.Contains("sicak.sig", StringComparison.Ordinal));
     }
 }
