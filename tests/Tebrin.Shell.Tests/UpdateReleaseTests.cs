@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Tebrin.Launch.Tests;
+using Tebrin.Platform;
+
+namespace Tebrin.Shell.Tests;
+
+/// <summary>Releasing the update sequence early, stepped by hand against a loopback server.</summary>
+[Collection(nameof(PersistentDataFolder))]
+public sealed class UpdateReleaseTests : IAsyncLifetime
+{
+    private readonly TempFolder data = new();
+    private readonly TaskCompletionSource gate = new();
+    private readonly byte[] module = RandomNumberGenerator.GetBytes(64 * 1024);
+    private readonly byte[] archive = RandomNumberGenerator.GetBytes(1000);
+    private UpdateServer server = null!;
+
+    private string Hot => Path.Combine(data.Path, "sicak");
+
+    public async Task InitializeAsync()
+    {
+        var tree = Path.Combine(data.Path, "tree");
+        var folder = Path.Combine(tree, "update/mobil/android/sicak/1");
+        Directory.CreateDirectory(folder);
+        var manifest = Encoding.UTF8.GetBytes(
+            $"{{\"kabuk\": \"1\", \"surum\": \"r\", \"no\": 9, \"OyunKodu.dll.bytes\": {{\"h\": \"{Hex(module)}\", \"s\": {module.Length}}}, " +
+            $"\"ana.bundle\": {{\"h\": \"{Hex(archive)}\", \"s\": {archive.Length}}}}}");
+        File.WriteAllBytes(Path.Combine(folder, "sicak.json"), manifest);
+        File.WriteAllText(Path.Combine(folder, "sicak.sig"), Signer.Sign(manifest));
+        File.WriteAllBytes(Path.Combine(folder, "OyunKodu.dll.bytes"), module);
+        File.WriteAllBytes(Path.Combine(folder, "ana.bundle"), archive);
+        server = await UpdateServer.StartAsync(tree);
+        File.WriteAllText(Path.Combine(data.Path, "server.json"), $"{{\"url\": \"{server.BaseAddress}\"}}");
+        App.Configure(persistentDataPath: data.Path);
+        TbKabuk.GomuluNo = 1;
+    }
+
+    public async Task DisposeAsync()
+    {
+        gate.TrySetResult();
+        await server.DisposeAsync();
+        data.Dispose();
+    }
+
+    private static string Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>Advances until the sequence waits on nothing but the next frame, or ends.</summary>
+    private static bool AdvanceToFrameWait(IEnumerator sequence)
+    {
+        while (sequence.MoveNext())
+        {
+            if (sequence.Current is not IPendingOperation pending)
+            {
+                return true;
+            }
+            Assert.True(SpinWait.SpinUntil(() => pending.IsDone, TimeSpan.FromSeconds(10)), "request did not finish");
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Release_while_the_manifest_is_in_flight_ends_the_transfer_and_the_sequence()
+    {
+        server.HoldAfter("sicak.json", 0, gate.Task);
+        var sequence = new TbKabuk().Guncelle();
+
+        Assert.True(sequence.MoveNext());
+        var pending = Assert.IsAssignableFrom<IPendingOperation>(sequence.Current);
+        ((IDisposable)sequence).Dispose();
+
+        Assert.True(pending.IsDone);
+        Assert.False(sequence.MoveNext());
+        Assert.Throws<NotSupportedException>(sequence.Reset);
+        Assert.False(Directory.Exists(Hot));
+    }
+
+    [Fact]
+    public void Release_mid_download_removes_the_part_file_and_leaves_no_manifest()
+    {
+        var half = module.Length / 2;
+        server.HoldAfter("OyunKodu.dll.bytes", half, gate.Task);
+        var kabuk = new TbKabuk();
+        var sequence = kabuk.Guncelle();
+        var part = Path.Combine(Hot, "OyunKodu.dll.bytes.part");
+
+        Assert.True(AdvanceToFrameWait(sequence));
+        // Each advance is one frame's progress check; the server holds the body at half.
+        var expected = (float)((double)half / (module.Length + archive.Length));
+        Assert.True(SpinWait.SpinUntil(() => sequence.MoveNext() && kabuk.oran == expected, TimeSpan.FromSeconds(10)), $"progress stayed at {kabuk.oran}");
+        Assert.Null(sequence.Current);
+        Assert.True(File.Exists(part));
+        Assert.Equal($"Güncelleme indiriliyor... %{(int)(expected * 100f)}", kabuk.durum);
+
+        ((IDisposable)sequence).Dispose();
+
+        Assert.False(File.Exists(part));
+        Assert.False(sequence.MoveNext());
+        Assert.Empty(Directory.GetFiles(Hot));
+    }
+}
