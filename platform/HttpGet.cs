@@ -149,7 +149,9 @@ public sealed class HttpGet : IDisposable
             _cts.Cancel();
             // The only wait on the caller's thread: the sink must be closed, and removed, before
             // release returns. A cancelled transfer ends at its next read or write.
+#pragma warning disable RS0030 // bounded, and the one place a release may wait
             task.Wait(ReleaseBound);
+#pragma warning restore RS0030
         }
         Complete(TransferOutcome.ConnectionError, 0, AbortedError, null, null);
         if (task is null || task.IsCompleted)
