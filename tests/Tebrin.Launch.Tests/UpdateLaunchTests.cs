@@ -68,6 +68,43 @@ public sealed class UpdateLaunchTests
         Assert.DoesNotContain(setup.Server.Requests, r => r.Contains("OyunKodu.dll.bytes", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Held_build_of_another_number_is_replaced_even_when_no_file_differs()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var (module, archive) = (setup.EmbeddedModule, setup.EmbeddedArchive);
+        setup.Hold(LaunchSetup.Manifest(5, "v5", module, archive), module, archive);
+        var served = LaunchSetup.Manifest(3, "v3", module, archive);
+        setup.Publish(served, module, archive);
+
+        var result = await setup.RunAsync();
+
+        Assert.Equal(
+            [$"info: {Prefix}güncelleme 3 (v3) iniyor:  (0 KB)", $"info: {Prefix}güncelleme 3 hazır"],
+            LaunchSetup.ShellLines(result).Take(2));
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 3", LaunchSetup.ShellLines(result).Last());
+        Assert.Equal(served, File.ReadAllText(Path.Combine(setup.Hot, "sicak.json")));
+        Assert.DoesNotContain(result.StdoutLines, l => l.Contains("indiriliyor", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Held_build_with_a_changed_file_is_reported_once_and_updated()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var (module, archive) = (setup.EmbeddedModule, setup.EmbeddedArchive);
+        setup.Hold(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        File.AppendAllText(Path.Combine(setup.Hot, "ana.bundle"), "x");
+        PublishNewer(setup, no: 3);
+
+        var result = await setup.RunAsync();
+
+        var lines = LaunchSetup.ShellLines(result);
+        Assert.Equal(
+            [$"warning: {Prefix}inen dosya tutmuyor: ana.bundle", $"info: {Prefix}güncelleme 3 (v3) iniyor: ana.bundle ({Kb(archive.Length)} KB)"],
+            lines.Take(2));
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 3", lines.Last());
+    }
+
     /// <summary>A way the server or the published build goes wrong, and the lines the shell writes before the embedded build runs.</summary>
     public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool HotHasManifest = false)
     {

@@ -6,9 +6,9 @@ using Tebrin.Platform;
 
 namespace Tebrin.Shell.Tests;
 
-/// <summary>Releasing the update sequence early, stepped by hand against a loopback server.</summary>
+/// <summary>The update sequence stepped by hand against a loopback server: progress, release, a bad body.</summary>
 [Collection(nameof(PersistentDataFolder))]
-public sealed class UpdateReleaseTests : IAsyncLifetime
+public sealed class UpdateSequenceTests : IAsyncLifetime
 {
     private readonly TempFolder data = new();
     private readonly TaskCompletionSource gate = new();
@@ -97,5 +97,40 @@ public sealed class UpdateReleaseTests : IAsyncLifetime
         Assert.False(File.Exists(part));
         Assert.False(sequence.MoveNext());
         Assert.Empty(Directory.GetFiles(Hot));
+    }
+
+    [Fact]
+    public void Body_longer_than_its_manifest_size_shows_past_100_percent_then_is_rejected_by_its_digest()
+    {
+        var longer = module.Concat(module).ToArray();
+        var at = module.Length + (module.Length / 2);
+        var old = Path.Combine(Hot, "OyunKodu.dll.bytes");
+        Directory.CreateDirectory(Hot);
+        File.WriteAllText(old, "an older build");
+        server.Override("OyunKodu.dll.bytes", async (c, _) =>
+        {
+            c.Response.ContentLength = longer.Length;
+            await c.Response.Body.WriteAsync(longer.AsMemory(0, at));
+            await c.Response.Body.FlushAsync();
+            await gate.Task;
+            await c.Response.Body.WriteAsync(longer.AsMemory(at));
+        });
+        var kabuk = new TbKabuk();
+        var sequence = kabuk.Guncelle();
+        using var log = new LogCapture();
+
+        Assert.True(AdvanceToFrameWait(sequence));
+        var expected = (float)((double)at / (module.Length + archive.Length));
+        Assert.True(SpinWait.SpinUntil(() => sequence.MoveNext() && kabuk.oran == expected, TimeSpan.FromSeconds(10)), $"progress stayed at {kabuk.oran}");
+        Assert.True(kabuk.oran > 1f);
+        Assert.Equal($"Güncelleme indiriliyor... %{(int)(expected * 100f)}", kabuk.durum);
+
+        gate.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => !sequence.MoveNext(), TimeSpan.FromSeconds(10)));
+
+        Assert.Equal("error: [TBKBUK] OyunKodu.dll.bytes bozuk indi", log.Lines[^1]);
+        Assert.False(File.Exists(old + ".part"));
+        Assert.Equal("an older build", File.ReadAllText(old));
+        Assert.False(File.Exists(Path.Combine(Hot, "sicak.json")));
     }
 }
