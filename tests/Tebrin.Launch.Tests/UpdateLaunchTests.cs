@@ -105,6 +105,20 @@ public sealed class UpdateLaunchTests
         Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 3", lines.Last());
     }
 
+    [Fact]
+    public async Task Update_that_fails_on_the_file_system_is_logged_in_full_and_start_up_goes_on()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        File.WriteAllText(setup.Hot, "a file where the hot directory belongs");
+        PublishNewer(setup);
+
+        var result = await setup.RunAsync();
+
+        var failure = Assert.Single(result.LogLines("error"));
+        Assert.StartsWith("error: System.IO.IOException", failure, StringComparison.Ordinal);
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", LaunchSetup.ShellLines(result).Last());
+    }
+
     /// <summary>A way the server or the published build goes wrong, and the lines the shell writes before the embedded build runs.</summary>
     public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool HotHasManifest = false)
     {
