@@ -96,4 +96,15 @@ public sealed class ServerAddressTests : IDisposable
             App.Configure(persistentDataPath: data);
         }
     }
+
+    [Fact]
+    public void Request_is_made_unsent_with_its_time_out()
+    {
+        using var request = TbKabuk.Istek("http://127.0.0.1:9/update/mobil/android/sicak/1/sicak.json", 5);
+
+        Assert.Equal(5, request.TimeoutSeconds);
+        Assert.False(request.IsDone);
+        Assert.Equal(0UL, request.BytesReceived);
+        Assert.Equal(TransferOutcome.InProgress, request.Outcome);
+    }
 }
