@@ -31,27 +31,19 @@ public sealed class LaunchSequenceTests
         Assert.Equal($"info: {Prefix}açılış # sn, kod: {label}", LaunchSetup.ShellLines(result).Last());
     }
 
-    [Fact]
-    public async Task Held_build_no_newer_than_the_embedded_one_is_left_alone()
+    [Theory]
+    [InlineData("1", 1, "gomulu 1")]
+    [InlineData("1", 2, "inen 2")]
+    [InlineData("-1", 0, "inen 0")]
+    public async Task Held_build_runs_only_when_newer_than_the_embedded_one(string embedded, long held, string label)
     {
         await using var setup = await LaunchSetup.CreateAsync();
-        setup.Hold(LaunchSetup.Manifest(1, "v1", setup.EmbeddedModule, setup.EmbeddedArchive), setup.EmbeddedModule, setup.EmbeddedArchive);
+        File.WriteAllText(Path.Combine(setup.Content, "Resources/tbsicak/no.txt"), embedded);
+        setup.Hold(LaunchSetup.Manifest(held, "v", setup.EmbeddedModule, setup.EmbeddedArchive), setup.EmbeddedModule, setup.EmbeddedArchive);
 
         var result = await setup.RunAsync();
 
-        Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", LaunchSetup.ShellLines(result).Last());
-    }
-
-    [Fact]
-    public async Task Negative_embedded_number_makes_a_held_build_zero_newer()
-    {
-        await using var setup = await LaunchSetup.CreateAsync();
-        File.WriteAllText(Path.Combine(setup.Content, "Resources/tbsicak/no.txt"), "-1");
-        setup.Hold(LaunchSetup.Manifest(0, "v0", setup.EmbeddedModule, setup.EmbeddedArchive), setup.EmbeddedModule, setup.EmbeddedArchive);
-
-        var result = await setup.RunAsync();
-
-        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 0", LaunchSetup.ShellLines(result).Last());
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: {label}", LaunchSetup.ShellLines(result).Last());
     }
 
     [Fact]
