@@ -19,16 +19,16 @@ public sealed class TebrinSahnesi : Component
     private static readonly Rgba Renk = Renkler[(int)(((Yapi.No % Renkler.Length) + Renkler.Length) % Renkler.Length)];
     private static readonly Texture Blok = new("oyun-blok", Renk);
 
-    [OnGui]
+    [GuiCallback]
     private void Ciz()
     {
-        float w = Gui.ScreenWidth;
-        float h = Gui.ScreenHeight;
+        float w = ScreenGui.ScreenWidth;
+        float h = ScreenGui.ScreenHeight;
         var satir = h / 14f;
-        var stil = new TextStyle(Gui.CurrentSkin.Label)
+        var stil = new TextStyle(ScreenGui.CurrentSkin.Label)
         {
             Alignment = TextAlignment.MiddleCentre,
-            FontSize = Math.Max(18, Gui.ScreenHeight / 32),
+            FontSize = Math.Max(18, ScreenGui.ScreenHeight / 32),
             NormalTextColour = Renk,
         };
         string[] yazilar =
@@ -40,14 +40,14 @@ public sealed class TebrinSahnesi : Component
         ];
         for (var i = 0; i < yazilar.Length; i++)
         {
-            Gui.Label(new RectF(0f, h * 0.2f + i * satir, w, satir), yazilar[i], stil);
+            ScreenGui.DrawLabel(new RectF(0f, h * 0.2f + i * satir, w, satir), yazilar[i], stil);
         }
 
         // A block sliding to and fro along a grey track.
         var iz = new RectF(w * 0.1f, h * 0.7f, w * 0.8f, h / 60f);
         var boy = iz.Height * 4f;
         var gidis = (MathF.Sin(AppTime.RealTimeSinceStart * 2f) + 1f) * 0.5f;
-        Gui.DrawTexture(iz, Texture.PlainGrey);
-        Gui.DrawTexture(new RectF(iz.X + gidis * (iz.Width - boy), iz.Y + (iz.Height - boy) * 0.5f, boy, boy), Blok);
+        ScreenGui.DrawStretched(iz, Texture.PlainGrey);
+        ScreenGui.DrawStretched(new RectF(iz.X + gidis * (iz.Width - boy), iz.Y + (iz.Height - boy) * 0.5f, boy, boy), Blok);
     }
 }

@@ -47,8 +47,8 @@ internal sealed class ComponentCallbacks
 
     private ComponentCallbacks(Type type)
     {
-        Start = Find(type, typeof(OnStartAttribute));
-        Gui = Find(type, typeof(OnGuiAttribute));
+        Start = Find(type, typeof(StartCallbackAttribute));
+        Gui = Find(type, typeof(GuiCallbackAttribute));
     }
 
     public MethodInfo? Start { get; }

@@ -9,15 +9,15 @@ public enum MetadataResult
 {
     Registered = 0,
     NotAnImage = 1,
-    NotImplemented = 2,
+    Unsupported = 2,
     NoCompiledAssembly = 3,
     NotCompiledIntoApp = 4,
     AlreadyRegistered = 5,
     BadMode = 6,
     BadSymbolFile = 7,
-    UnknownImageFormat = 8,
-    UnsupportedFormatVersion = 9,
-    FormatVariantMismatch = 10,
+    UnrecognisedImage = 8,
+    UnreadableVersion = 9,
+    VariantMismatch = 10,
 }
 
 /// <summary>
@@ -26,8 +26,8 @@ public enum MetadataResult
 /// </summary>
 /// <remarks>
 /// Registration answers 0, 1, 3, 4, 5, 6, 8 or 9. This loader has no cause for
-/// <see cref="MetadataResult.NotImplemented"/>, <see cref="MetadataResult.BadSymbolFile"/> or
-/// <see cref="MetadataResult.FormatVariantMismatch"/>, and it treats both modes alike.
+/// <see cref="MetadataResult.Unsupported"/>, <see cref="MetadataResult.BadSymbolFile"/> or
+/// <see cref="MetadataResult.VariantMismatch"/>, and it treats both modes alike.
 /// </remarks>
 public static class CompiledMetadata
 {
@@ -91,20 +91,20 @@ public static class CompiledMetadata
         }
         // A PE without a CLI header is native code; a module without an assembly row names nothing.
         if (!pe.HasMetadata)
-            return MetadataResult.UnknownImageFormat;
+            return MetadataResult.UnrecognisedImage;
         try
         {
             var reader = pe.GetMetadataReader();
             if (!reader.MetadataVersion.StartsWith("v4.", StringComparison.Ordinal))
-                return MetadataResult.UnsupportedFormatVersion;
+                return MetadataResult.UnreadableVersion;
             if (!reader.IsAssembly)
-                return MetadataResult.UnknownImageFormat;
+                return MetadataResult.UnrecognisedImage;
             name = reader.GetString(reader.GetAssemblyDefinition().Name);
             return MetadataResult.Registered;
         }
         catch (BadImageFormatException)
         {
-            return MetadataResult.UnknownImageFormat;
+            return MetadataResult.UnrecognisedImage;
         }
     }
 }

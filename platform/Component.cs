@@ -21,12 +21,12 @@ public abstract class Component
 /// returns <see cref="System.Collections.IEnumerator"/> runs as a sequence.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
-public sealed class OnStartAttribute : Attribute
+public sealed class StartCallbackAttribute : Attribute
 {
 }
 
 /// <summary>Marks the method the engine calls on every pass of the immediate-mode GUI.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
-public sealed class OnGuiAttribute : Attribute
+public sealed class GuiCallbackAttribute : Attribute
 {
 }

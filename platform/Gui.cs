@@ -70,7 +70,7 @@ public sealed class Texture
 /// <summary>
 /// The immediate-mode GUI. Calls are valid during a GUI pass and go to the current engine's backend.
 /// </summary>
-public static class Gui
+public static class ScreenGui
 {
     /// <summary>The screen's width in pixels, read from the backend at each call.</summary>
     public static int ScreenWidth => Engine.Current.Backend.ScreenWidth;
@@ -80,7 +80,7 @@ public static class Gui
 
     public static Skin CurrentSkin => Engine.Current.Skin;
 
-    public static void Label(RectF rect, string text, TextStyle style)
+    public static void DrawLabel(RectF rect, string text, TextStyle style)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(style);
@@ -88,7 +88,7 @@ public static class Gui
     }
 
     /// <summary>Draws a texture stretched to fill the rectangle, alpha-blended.</summary>
-    public static void DrawTexture(RectF rect, Texture texture)
+    public static void DrawStretched(RectF rect, Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
         BackendInPass().DrawTexture(rect, texture);

@@ -5,11 +5,11 @@ namespace Tebrin.Platform;
 /// <summary>How a transfer ended.</summary>
 public enum TransferOutcome
 {
-    InProgress = 0,
-    Success = 1,
-    ConnectionError = 2,
-    ProtocolError = 3,
-    DataProcessingError = 4,
+    Running = 0,
+    Succeeded = 1,
+    ConnectionFailed = 2,
+    ErrorStatus = 3,
+    BodyFailed = 4,
 }
 
 /// <summary>
@@ -120,7 +120,7 @@ public sealed class HttpGet : IDisposable
 
     public bool IsDone => _done;
 
-    public TransferOutcome Outcome => _done ? _outcome : TransferOutcome.InProgress;
+    public TransferOutcome Outcome => _done ? _outcome : TransferOutcome.Running;
 
     /// <summary>The HTTP status, 0 when no answer arrived.</summary>
     public long StatusCode => _done ? _status : 0;
@@ -153,7 +153,7 @@ public sealed class HttpGet : IDisposable
             task.Wait(ReleaseBound);
 #pragma warning restore RS0030
         }
-        Complete(TransferOutcome.ConnectionError, 0, AbortedError, null, null);
+        Complete(TransferOutcome.ConnectionFailed, 0, AbortedError, null, null);
         if (task is null || task.IsCompleted)
         {
             _cts.Dispose();
@@ -192,28 +192,28 @@ public sealed class HttpGet : IDisposable
                 file?.Dispose();
                 file = null;
                 bytes = memory?.ToArray();
-                outcome = TransferOutcome.Success;
+                outcome = TransferOutcome.Succeeded;
             }
             else
             {
                 // Also a redirect that was not followed: its body is not the resource asked for.
-                outcome = TransferOutcome.ProtocolError;
+                outcome = TransferOutcome.ErrorStatus;
                 error = $"HTTP/1.1 {status} {response.ReasonPhrase}";
             }
         }
         catch (SinkFailure failure)
         {
-            outcome = TransferOutcome.DataProcessingError;
+            outcome = TransferOutcome.BodyFailed;
             error = failure.InnerException!.Message;
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            outcome = TransferOutcome.ConnectionError;
+            outcome = TransferOutcome.ConnectionFailed;
             error = _released ? AbortedError : TimeoutError;
         }
         catch (Exception e)
         {
-            outcome = TransferOutcome.ConnectionError;
+            outcome = TransferOutcome.ConnectionFailed;
             error = e.Message;
         }
         if (file is not null)

@@ -66,7 +66,7 @@ internal sealed class SceneDescription
             {
                 if (FindType(typeName) is { } type)
                 {
-                    Callback.Run(() => sceneObject.AddComponent(type));
+                    Callback.Run(() => sceneObject.Attach(type));
                 }
                 else
                 {

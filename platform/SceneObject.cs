@@ -29,11 +29,11 @@ public sealed class SceneObject
     public void KeepAcrossLoads() => IsKeptAcrossLoads = true;
 
     /// <summary>Attaches a new component; its start callback runs at the next start phase.</summary>
-    public T AddComponent<T>()
-        where T : Component, new() => (T)AddComponent(typeof(T));
+    public T Attach<T>()
+        where T : Component, new() => (T)Attach(typeof(T));
 
     /// <summary>Attaches a new component of a type known only at run time (a scene's, a code module's).</summary>
-    public Component AddComponent(Type componentType)
+    public Component Attach(Type componentType)
     {
         ArgumentNullException.ThrowIfNull(componentType);
         if (IsDestroyed)

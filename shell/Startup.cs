@@ -8,7 +8,7 @@ public partial class TbKabuk
     /// The start-up sequence: runs the update, chooses the newest valid build, starts it and
     /// hands over to the main scene.
     /// </summary>
-    [OnStart]
+    [StartCallback]
     internal IEnumerator Acilis()
     {
         float t0 = AppTime.RealTimeSinceStart;

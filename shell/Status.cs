@@ -5,21 +5,21 @@ public partial class TbKabuk
     private static readonly Rgba DURUM_RENGI = new(0.93f, 0.82f, 0.55f, 1f);
 
     /// <summary>Draws the download status: a centred line and, when progress is known, a bar below it.</summary>
-    [OnGui]
+    [GuiCallback]
     internal void Ciz()
     {
         if (durum is null)
         {
             return;
         }
-        var stil = new TextStyle(Gui.CurrentSkin.Label) { Alignment = TextAlignment.MiddleCentre };
-        int w = Gui.ScreenWidth;
-        int h = Gui.ScreenHeight;
+        var stil = new TextStyle(ScreenGui.CurrentSkin.Label) { Alignment = TextAlignment.MiddleCentre };
+        int w = ScreenGui.ScreenWidth;
+        int h = ScreenGui.ScreenHeight;
         stil.FontSize = Math.Max(h / 28, 18);
         stil.NormalTextColour = DURUM_RENGI;
         float wf = w;
         float hf = h;
-        Gui.Label(new RectF(0f, hf * 0.45f, wf, hf * 0.06f), durum, stil);
+        ScreenGui.DrawLabel(new RectF(0f, hf * 0.45f, wf, hf * 0.06f), durum, stil);
 
         if (!(oran >= 0f))
         {
@@ -29,7 +29,7 @@ public partial class TbKabuk
         float y = hf * 0.53f;
         float bh = Math.Max(hf / 90f, 6f);
         float x = (wf - bw) * 0.5f;
-        Gui.DrawTexture(new RectF(x, y, bw, bh), Texture.PlainGrey);
-        Gui.DrawTexture(new RectF(x, y, bw * Math.Clamp(oran, 0f, 1f), bh), Texture.PlainWhite);
+        ScreenGui.DrawStretched(new RectF(x, y, bw, bh), Texture.PlainGrey);
+        ScreenGui.DrawStretched(new RectF(x, y, bw * Math.Clamp(oran, 0f, 1f), bh), Texture.PlainWhite);
     }
 }

@@ -50,6 +50,6 @@ public partial class TbKabuk : Component
         }
         var nesne = new SceneObject("TbKabuk");
         nesne.KeepAcrossLoads();
-        nesne.AddComponent<TbKabuk>();
+        nesne.Attach<TbKabuk>();
     }
 }

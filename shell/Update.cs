@@ -20,7 +20,7 @@ public partial class TbKabuk
         using (var r = Istek(url + "sicak.json", 5))
         {
             yield return r.Send();
-            if (r.Outcome == TransferOutcome.Success)
+            if (r.Outcome == TransferOutcome.Succeeded)
             {
                 mj = r.Bytes;
             }
@@ -37,7 +37,7 @@ public partial class TbKabuk
         using (var r = Istek(url + "sicak.sig", 5))
         {
             yield return r.Send();
-            if (r.Outcome == TransferOutcome.Success)
+            if (r.Outcome == TransferOutcome.Succeeded)
             {
                 sig = r.Text;
             }
@@ -125,7 +125,7 @@ public partial class TbKabuk
                         durum = string.Format(CultureInfo.CurrentCulture, "Güncelleme indiriliyor... %{0}", (int)(oran * 100f));
                         yield return null;
                     }
-                    if (r.Outcome != TransferOutcome.Success)
+                    if (r.Outcome != TransferOutcome.Succeeded)
                     {
                         Log.Warning("[TBKBUK] " + ad + " inemedi: " + r.Error);
                         yield break;

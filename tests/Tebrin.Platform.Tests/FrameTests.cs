@@ -11,7 +11,7 @@ public sealed class FrameTests : EngineTest
         Scenes.RegisterBuiltIn("Arena", () =>
         {
             Journal.Add("populate Arena");
-            new SceneObject("arena").AddComponent<Probe>();
+            new SceneObject("arena").Attach<Probe>();
         });
         Scenes.Loaded += (scene, mode) => Journal.Add($"loaded {scene.Name} {mode}");
         Engine.StartSequence(WaitThenJournal(Scenes.LoadAsync("Arena", SceneLoadMode.Additive), "load awaited"));
@@ -25,9 +25,9 @@ public sealed class FrameTests : EngineTest
     [Fact]
     public void Start_callbacks_run_once_before_the_first_gui_pass()
     {
-        new SceneObject("probe").AddComponent<Probe>();
-        new SceneObject("inheriting").AddComponent<InheritingProbe>();
-        new SceneObject("routine").AddComponent<SequenceProbe>();
+        new SceneObject("probe").Attach<Probe>();
+        new SceneObject("inheriting").Attach<InheritingProbe>();
+        new SceneObject("routine").Attach<SequenceProbe>();
 
         Assert.Equal(
             ["start probe", "start inheriting", "start begun routine", "gui probe", "gui inheriting", "gui routine"],
@@ -41,8 +41,8 @@ public sealed class FrameTests : EngineTest
     [InlineData("gui first")]
     public void A_component_added_while_a_frame_runs_starts_next_frame(string addedOn)
     {
-        Journal.Hooks[addedOn] = () => new SceneObject("late").AddComponent<Probe>();
-        new SceneObject("first").AddComponent<Probe>();
+        Journal.Hooks[addedOn] = () => new SceneObject("late").Attach<Probe>();
+        new SceneObject("first").Attach<Probe>();
         Engine.StartSequence(WaitThenJournal(null, "resumed"));
 
         Assert.DoesNotContain("start late", Step());
@@ -53,9 +53,9 @@ public sealed class FrameTests : EngineTest
     public void A_destroyed_object_gets_no_more_callbacks_and_its_start_sequence_ends()
     {
         var routine = new SceneObject("routine");
-        routine.AddComponent<SequenceProbe>();
+        routine.Attach<SequenceProbe>();
         var probe = new SceneObject("probe");
-        probe.AddComponent<Probe>();
+        probe.Attach<Probe>();
         Journal.Hooks["gui routine"] = probe.Destroy;
         Assert.Equal(["start begun routine", "start probe", "gui routine"], Step());
 
@@ -69,8 +69,8 @@ public sealed class FrameTests : EngineTest
     [Fact]
     public void Failing_callbacks_are_logged_in_full_and_the_frame_goes_on()
     {
-        new SceneObject("failing").AddComponent<FailingProbe>();
-        new SceneObject("probe").AddComponent<Probe>();
+        new SceneObject("failing").Attach<FailingProbe>();
+        new SceneObject("probe").Attach<Probe>();
 
         Assert.Equal(["start probe", "gui probe"], Step());
         Assert.Equal(2, Errors.Count(e => e.StartsWith("System.InvalidOperationException: probe failed", StringComparison.Ordinal)));
@@ -93,7 +93,7 @@ public sealed class FrameTests : EngineTest
     [Fact]
     public void A_new_engine_starts_with_an_empty_world()
     {
-        new SceneObject("old").AddComponent<Probe>();
+        new SceneObject("old").Attach<Probe>();
 
         var fresh = new Engine(new HeadlessBackend(framesPerSecond: 0));
 
@@ -117,13 +117,13 @@ public sealed class FrameTests : EngineTest
 
     private sealed class FailingProbe : Component
     {
-        [OnStart]
+        [StartCallback]
         private static void NotAnInstanceMethod() => Journal.Add("static start must not run");
 
-        [OnStart]
+        [StartCallback]
         private void Begin() => throw new InvalidOperationException("probe failed in start");
 
-        [OnGui]
+        [GuiCallback]
         private void Draw() => throw new InvalidOperationException("probe failed in gui");
     }
 }

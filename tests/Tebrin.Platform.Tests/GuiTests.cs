@@ -8,7 +8,7 @@ public sealed class GuiTests : EngineTest
     [Fact]
     public void The_skin_label_style_is_top_left_default_size_white()
     {
-        var label = Gui.CurrentSkin.Label;
+        var label = ScreenGui.CurrentSkin.Label;
 
         Assert.Equal(TextAlignment.TopLeft, label.Alignment);
         Assert.Equal(0, label.FontSize);
@@ -18,7 +18,7 @@ public sealed class GuiTests : EngineTest
     [Fact]
     public void A_pass_records_labels_and_textures_with_their_exact_values()
     {
-        new SceneObject("status").AddComponent<StatusBar>();
+        new SceneObject("status").Attach<StatusBar>();
         StatusBar.Fill = 0.25f;
         Engine.Step();
 
@@ -30,14 +30,14 @@ public sealed class GuiTests : EngineTest
                 new TextureCommand(new RectF(90f, h * 0.53f, 180f * 0.25f, h / 90f), "white"),
             ],
             Backend.LastFrame);
-        Assert.Equal(TextAlignment.TopLeft, Gui.CurrentSkin.Label.Alignment);
+        Assert.Equal(TextAlignment.TopLeft, ScreenGui.CurrentSkin.Label.Alignment);
     }
 
     [Fact]
     public void Screen_size_is_read_afresh_and_each_frame_replaces_the_last()
     {
         StatusBar.Fill = 0.5f;
-        new SceneObject("status").AddComponent<StatusBar>();
+        new SceneObject("status").Attach<StatusBar>();
         Engine.Step();
         Backend.Resize(800, 480);
         StatusBar.Fill = -1f;
@@ -51,9 +51,9 @@ public sealed class GuiTests : EngineTest
     [Fact]
     public void Drawing_outside_a_gui_pass_fails()
     {
-        var label = Gui.CurrentSkin.Label;
-        Assert.Throws<InvalidOperationException>(() => Gui.Label(default, "x", label));
-        Assert.Throws<InvalidOperationException>(() => Gui.DrawTexture(default, Texture.PlainWhite));
+        var label = ScreenGui.CurrentSkin.Label;
+        Assert.Throws<InvalidOperationException>(() => ScreenGui.DrawLabel(default, "x", label));
+        Assert.Throws<InvalidOperationException>(() => ScreenGui.DrawStretched(default, Texture.PlainWhite));
 
         Engine.StartSequence(DrawInSequence());
         Engine.Step();
@@ -64,7 +64,7 @@ public sealed class GuiTests : EngineTest
     private static IEnumerator DrawInSequence()
     {
         yield return null;
-        Gui.DrawTexture(default, Texture.PlainGrey);
+        ScreenGui.DrawStretched(default, Texture.PlainGrey);
     }
 
     /// <summary>A download bar drawn the way the shell draws it.</summary>
@@ -72,24 +72,24 @@ public sealed class GuiTests : EngineTest
     {
         public static float Fill { get; set; }
 
-        [OnGui]
+        [GuiCallback]
         private void Draw()
         {
-            int w = Gui.ScreenWidth, h = Gui.ScreenHeight;
-            var style = new TextStyle(Gui.CurrentSkin.Label)
+            int w = ScreenGui.ScreenWidth, h = ScreenGui.ScreenHeight;
+            var style = new TextStyle(ScreenGui.CurrentSkin.Label)
             {
                 Alignment = TextAlignment.MiddleCentre,
                 FontSize = Math.Max(h / 28, 18),
                 NormalTextColour = new Rgba(0.93f, 0.82f, 0.55f, 1f),
             };
-            Gui.Label(new RectF(0f, h * 0.45f, w, h * 0.06f), $"Güncelleme indiriliyor... %{(int)(Fill * 100)}", style);
+            ScreenGui.DrawLabel(new RectF(0f, h * 0.45f, w, h * 0.06f), $"Güncelleme indiriliyor... %{(int)(Fill * 100)}", style);
             if (Fill < 0)
             {
                 return;
             }
             var bar = new RectF((w - w / 2f) * 0.5f, h * 0.53f, w / 2f, Math.Max(h / 90f, 6f));
-            Gui.DrawTexture(bar, Texture.PlainGrey);
-            Gui.DrawTexture(bar with { Width = bar.Width * Fill }, Texture.PlainWhite);
+            ScreenGui.DrawStretched(bar, Texture.PlainGrey);
+            ScreenGui.DrawStretched(bar with { Width = bar.Width * Fill }, Texture.PlainWhite);
         }
     }
 }

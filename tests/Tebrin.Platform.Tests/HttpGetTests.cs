@@ -40,7 +40,7 @@ public sealed class HttpGetTests : IDisposable
 
         using var request = await FetchAsync(server.BaseUrl + "/sicak.sig");
 
-        Assert.Equal(TransferOutcome.Success, request.Outcome);
+        Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
         Assert.Equal(200, request.StatusCode);
         Assert.Null(request.Error);
         Assert.Equal(body, request.Bytes);
@@ -59,7 +59,7 @@ public sealed class HttpGetTests : IDisposable
         var request = await FetchAsync(server.BaseUrl + "/OyunKodu.dll.bytes", r => r.SetFileSink(PartPath, removeOnAbort: true));
         request.Dispose();
 
-        Assert.Equal(TransferOutcome.Success, request.Outcome);
+        Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
         Assert.Equal(body, File.ReadAllBytes(PartPath));
         Assert.Equal((ulong)body.Length, request.BytesReceived);
         Assert.Null(request.Bytes);
@@ -82,7 +82,7 @@ public sealed class HttpGetTests : IDisposable
 
         using var request = await FetchAsync(server.BaseUrl + "/sicak.json", r => r.SetFileSink(PartPath, removeOnAbort: true));
 
-        Assert.Equal(TransferOutcome.ProtocolError, request.Outcome);
+        Assert.Equal(TransferOutcome.ErrorStatus, request.Outcome);
         Assert.Equal(status, request.StatusCode);
         Assert.Equal(error, request.Error);
         Assert.Null(request.Bytes);
@@ -107,7 +107,7 @@ public sealed class HttpGetTests : IDisposable
             r.TimeoutSeconds = 1;
         });
 
-        Assert.Equal(TransferOutcome.ConnectionError, request.Outcome);
+        Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
         Assert.Equal(HttpGet.TimeoutError, request.Error);
         Assert.Equal(headersFirst ? 200 : 0, request.StatusCode);
         Assert.False(File.Exists(PartPath));
@@ -127,7 +127,7 @@ public sealed class HttpGetTests : IDisposable
 
         using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: true));
 
-        Assert.Equal(TransferOutcome.ConnectionError, request.Outcome);
+        Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.DoesNotContain(request.Error, new[] { HttpGet.TimeoutError, HttpGet.AbortedError });
         Assert.False(File.Exists(PartPath));
@@ -150,10 +150,10 @@ public sealed class HttpGetTests : IDisposable
         await WaitUntilAsync(() => request.BytesReceived == 1000);
 
         Assert.False(operation.IsDone);
-        Assert.Equal(TransferOutcome.InProgress, request.Outcome);
+        Assert.Equal(TransferOutcome.Running, request.Outcome);
         gate.SetResult();
         await WaitDoneAsync(request);
-        Assert.Equal(TransferOutcome.Success, request.Outcome);
+        Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
         Assert.Equal(3000UL, request.BytesReceived);
         Assert.Equal(3000, new FileInfo(PartPath).Length);
     }
@@ -179,7 +179,7 @@ public sealed class HttpGetTests : IDisposable
         if (!removeOnAbort)
             Assert.Equal(1000, File.ReadAllBytes(PartPath).Length);
         Assert.True(request.IsDone);
-        Assert.Equal(TransferOutcome.ConnectionError, request.Outcome);
+        Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
         Assert.Equal(HttpGet.AbortedError, request.Error);
         await server.WaitAbortedAsync();
         request.Dispose();
@@ -204,7 +204,7 @@ public sealed class HttpGetTests : IDisposable
                 r.SetHeader("User-Agent", userAgent);
         });
 
-        Assert.Equal(TransferOutcome.Success, request.Outcome);
+        Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
         Assert.Equal(userAgent is null ? [] : [userAgent], seen);
     }
 
@@ -221,7 +221,7 @@ public sealed class HttpGetTests : IDisposable
     {
         using var request = await FetchAsync(url);
 
-        Assert.Equal(TransferOutcome.ConnectionError, request.Outcome);
+        Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
         Assert.Equal(0, request.StatusCode);
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.Contains(message, request.Error);
@@ -237,7 +237,7 @@ public sealed class HttpGetTests : IDisposable
 
         using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(path, removeOnAbort: true));
 
-        Assert.Equal(TransferOutcome.DataProcessingError, request.Outcome);
+        Assert.Equal(TransferOutcome.BodyFailed, request.Outcome);
         Assert.Equal(200, request.StatusCode);
         Assert.Contains(path, request.Error);
     }

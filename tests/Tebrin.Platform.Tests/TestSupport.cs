@@ -111,10 +111,10 @@ internal sealed class ManualOperation : IPendingOperation
 /// <summary>Journals its start and every GUI pass under its object's name.</summary>
 public class Probe : Component
 {
-    [OnStart]
+    [StartCallback]
     private void Begin() => Journal.Add($"start {Owner.Name}");
 
-    [OnGui]
+    [GuiCallback]
     protected void Draw() => Journal.Add($"gui {Owner.Name}");
 }
 
@@ -126,7 +126,7 @@ public sealed class InheritingProbe : Probe
 /// <summary>Its start callback is a sequence that waits one frame.</summary>
 public sealed class SequenceProbe : Component
 {
-    [OnStart]
+    [StartCallback]
     internal IEnumerator Begin()
     {
         Journal.Add($"start begun {Owner.Name}");
@@ -134,6 +134,6 @@ public sealed class SequenceProbe : Component
         Journal.Add($"start resumed {Owner.Name}");
     }
 
-    [OnGui]
+    [GuiCallback]
     private void Draw() => Journal.Add($"gui {Owner.Name}");
 }

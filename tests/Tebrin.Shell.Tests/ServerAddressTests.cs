@@ -105,6 +105,6 @@ public sealed class ServerAddressTests : IDisposable
         Assert.Equal(5, request.TimeoutSeconds);
         Assert.False(request.IsDone);
         Assert.Equal(0UL, request.BytesReceived);
-        Assert.Equal(TransferOutcome.InProgress, request.Outcome);
+        Assert.Equal(TransferOutcome.Running, request.Outcome);
     }
 }

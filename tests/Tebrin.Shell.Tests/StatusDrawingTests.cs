@@ -10,7 +10,7 @@ public sealed class StatusDrawingTests
     {
         public TbKabuk Kabuk { get; } = new();
 
-        [OnGui]
+        [GuiCallback]
         private void Draw() => Kabuk.Ciz();
     }
 
@@ -18,7 +18,7 @@ public sealed class StatusDrawingTests
     {
         var backend = new HeadlessBackend(width, height);
         var engine = new Engine(backend, new ManualClock());
-        var drawer = new SceneObject("drawer").AddComponent<Drawer>();
+        var drawer = new SceneObject("drawer").Attach<Drawer>();
         drawer.Kabuk.durum = durum;
         drawer.Kabuk.oran = oran;
         engine.Step();
@@ -102,7 +102,7 @@ public sealed class StatusDrawingTests
     {
         Draw(360, 640, "x", 0.5f);
         var fresh = new Skin().Label;
-        var used = Gui.CurrentSkin.Label;
+        var used = ScreenGui.CurrentSkin.Label;
         Assert.Equal((fresh.Alignment, fresh.FontSize, fresh.NormalTextColour), (used.Alignment, used.FontSize, used.NormalTextColour));
     }
 }
