@@ -63,14 +63,12 @@ public partial class TbKabuk
         var liste = new List<string>();
         foreach (var ad in DOSYALAR)
         {
-            if (!uzak.dosyalar.TryGetValue(ad, out var giris))
+            if (!uzak.dosyalar.ContainsKey(ad))
             {
                 Log.Error("[TBKBUK] güncellemede dosya eksik: " + ad);
                 yield break;
             }
-            var yol = Path.Combine(dir, ad);
-            bool tutuyor = File.Exists(yol) && new FileInfo(yol).Length == giris.s && Sha(yol) == giris.h;
-            if (!tutuyor)
+            if (!GirdiyeUyar(Path.Combine(dir, ad), uzak.dosyalar, ad))
             {
                 liste.Add(ad);
             }

@@ -45,7 +45,7 @@ internal static class Program
         var relative = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
         var full = Path.GetFullPath(Path.Combine(root, relative));
         // Only files inside the root are served.
-        var inside = full.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        var inside = full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         if (!HttpMethods.IsGet(context.Request.Method) || !inside || !File.Exists(full))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -54,13 +54,15 @@ internal static class Program
         await using var file = File.OpenRead(full);
         context.Response.ContentLength = file.Length;
         context.Response.ContentType = full.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/octet-stream";
-        var chunk = bytesPerSecond > 0 ? Math.Max(1, bytesPerSecond / 20) : 81920;
+        // Only the build's files are slowed: the manifest and signature must beat the shell's 5 s limit.
+        var slowed = bytesPerSecond > 0 && !full.EndsWith(".json", StringComparison.Ordinal) && !full.EndsWith(".sig", StringComparison.Ordinal);
+        var chunk = slowed ? Math.Max(1, bytesPerSecond / 20) : 81920;
         var buffer = new byte[chunk];
         int read;
         while ((read = await file.ReadAsync(buffer, context.RequestAborted)) > 0)
         {
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
-            if (bytesPerSecond > 0)
+            if (slowed)
             {
                 await Task.Delay(50, context.RequestAborted);
             }
