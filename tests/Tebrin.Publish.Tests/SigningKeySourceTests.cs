@@ -17,17 +17,15 @@ public sealed class SigningKeySourceTests : IDisposable
     private RunResult PackWithoutKeyOption() => publisher.Pack(keyOptions: []);
 
     [Fact]
-    public void Pack_without_a_key_signs_with_the_development_key_and_warns_once_without_printing_it()
+    public void Pack_without_any_key_refuses_in_one_line_and_writes_nothing()
     {
         Environment.SetEnvironmentVariable(Keys.SigningKeyVariable, null);
         RunResult result = PackWithoutKeyOption();
 
-        Assert.Equal(0, result.Code);
-        string warning = Assert.Single(result.ErrLines);
-        Assert.StartsWith("warning: a development-only key signed this build", warning);
-        Assert.Contains(Publisher.DevPrivateKey, warning);
-        Assert.DoesNotContain("PRIVATE KEY", result.Out + result.Err);
-        Assert.Equal(0, Publisher.Run("verify", publisher.Root, "--key", Publisher.DevPublicKey).Code);
+        Assert.Equal(2, result.Code);
+        string error = Assert.Single(result.ErrLines);
+        Assert.StartsWith($"error: no signing key: pass --key PATH or set {Keys.SigningKeyVariable}", error);
+        Assert.False(Directory.Exists(publisher.Root));
     }
 
     [Fact]

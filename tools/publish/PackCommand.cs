@@ -16,7 +16,7 @@ internal static class PackCommand
         var root = new Option<string>("--out") { Description = "Root of the server tree", Required = true };
         var key = new Option<string?>("--key")
         {
-            Description = $"Private signing key (PEM); default: ${Keys.SigningKeyVariable}, else the development-only key",
+            Description = $"Private signing key (PEM); default: ${Keys.SigningKeyVariable}",
         };
         var command = new Command("pack", "Sign a build and lay out update/mobil/{android,ios}/sicak/1/ under a root")
         {
@@ -51,7 +51,7 @@ internal static class PackCommand
         {
             throw new UserError(problem);
         }
-        using RSA key = Keys.LoadSigningKey(keyPath, stderr);
+        using RSA key = Keys.LoadSigningKey(keyPath);
         using FileStream module = OpenInput(modulePath, Layout.Module);
         using FileStream archive = OpenInput(archivePath, Layout.Archive);
         string[] folders = [.. Layout.Platforms.Select(p => Layout.PlatformFolder(root, p))];

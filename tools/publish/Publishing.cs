@@ -41,8 +41,8 @@ internal static class Keys
 
     internal static string DevKeyFolder => Path.Combine(AppContext.BaseDirectory, "dev-key");
 
-    /// <summary>The key from --key, else from the environment, else the development key with a warning.</summary>
-    internal static RSA LoadSigningKey(string? keyOption, TextWriter stderr)
+    /// <summary>The key from --key, else from the environment; never a key the tool picks by itself.</summary>
+    internal static RSA LoadSigningKey(string? keyOption)
     {
         string? path = keyOption;
         if (path is null)
@@ -52,10 +52,9 @@ internal static class Keys
         }
         if (path is null)
         {
-            path = Path.Combine(DevKeyFolder, DevPrivateName);
-            stderr.WriteLine(
-                $"warning: a development-only key signed this build ({path}); anyone can sign with it. " +
-                $"Pass --key or set {SigningKeyVariable} for a release.");
+            throw new UserError(
+                $"no signing key: pass --key PATH or set {SigningKeyVariable} " +
+                $"(for development only: --key {Path.Combine(DevKeyFolder, DevPrivateName)})");
         }
         return Load(path, requirePrivate: true);
     }
