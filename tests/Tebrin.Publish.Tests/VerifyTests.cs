@@ -85,6 +85,8 @@ public sealed class VerifyTests : IDisposable
         // text replaced in a manifest that is then signed again, file named in the failure, what the failure says
         { "\"kabuk\": \"1\"", "\"kabuk\": \"2\"", "sicak.json", "kabuk is \"2\"; the shell accepts \"1\"" },
         { "\"kabuk\": \"1\",", "", "sicak.json", "kabuk is absent" },
+        { "\"kabuk\": \"1\"", "\"kabuk\": \"\\u0031\"", "sicak.json", "kabuk is \"\\u0031\"" },
+        { "\"kabuk\": \"1\",", "\"kabuk\": \"2\", \"kabuk\": \"1\",", "sicak.json", "kabuk is \"2\"" },
         { "\"no\": 7,", "\"no\": \"7\",", "sicak.json", "no is \"7\"" },
         { "\"no\": 7,", "", "sicak.json", "no is absent" },
         { "{ \"h\"", "{ \"x\": 1, \"h\"", "OyunKodu.dll.bytes", "entry {" },

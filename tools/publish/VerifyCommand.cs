@@ -116,8 +116,8 @@ internal static class VerifyCommand
                 Fail(path, "not a JSON object");
                 return false;
             }
-            string kabuk = Member(root, "kabuk") is { ValueKind: JsonValueKind.String } tag ? tag.GetString()! : "";
-            if (kabuk != "1")
+            // The shell reads the tag as written, escapes included.
+            if (Member(root, "kabuk") is not { ValueKind: JsonValueKind.String } tag || tag.GetRawText() != "\"1\"")
             {
                 Fail(path, $"kabuk is {Raw(root, "kabuk")}; the shell accepts \"1\"");
                 return false;
@@ -137,7 +137,7 @@ internal static class VerifyCommand
             foreach (string name in Layout.Files)
             {
                 string path = Path.Combine(folder, name);
-                if ((table is { } files ? Member(files, name) : null) is not { } element)
+                if ((table is { } files ? Member(files, name, last: true) : null) is not { } element)
                 {
                     Fail(path, $"no entry in {Layout.Manifest}");
                 }
@@ -165,8 +165,8 @@ internal static class VerifyCommand
             return !failed;
         }
 
-        // The shell takes the later of two members with the same name.
-        private static JsonElement? Member(JsonElement obj, string name)
+        // The shell takes the first "kabuk", "surum" and "no", and the later of two file entries of one name.
+        private static JsonElement? Member(JsonElement obj, string name, bool last = false)
         {
             JsonElement? found = null;
             foreach (JsonProperty property in obj.EnumerateObject())
@@ -174,6 +174,10 @@ internal static class VerifyCommand
                 if (property.NameEquals(name))
                 {
                     found = property.Value;
+                    if (!last)
+                    {
+                        break;
+                    }
                 }
             }
             return found;
