@@ -31,6 +31,9 @@ public sealed class UpdateLaunchTests
                 $"info: {Prefix}açılış # sn, kod: inen 2",
             ],
             LaunchSetup.ShellLines(first));
+        Assert.Equal(
+            ["info: oyun: başlatıcı 4", "info: oyun: başlatıcı 2", "info: oyun: başlatıcı 3", "info: oyun: başlatıcı 1", "info: oyun: başlatıcı 0"],
+            first.StdoutLines.Where(l => l.StartsWith("info: oyun: başlatıcı", StringComparison.Ordinal)));
         Assert.Equal(Encoding.UTF8.GetBytes(manifest), File.ReadAllBytes(Path.Combine(setup.Hot, "sicak.json")));
         Assert.Equal(File.ReadAllText(Path.Combine(setup.Published, "sicak.sig")), File.ReadAllText(Path.Combine(setup.Hot, "sicak.sig")));
         Assert.Equal(module, File.ReadAllBytes(Path.Combine(setup.Hot, "OyunKodu.dll.bytes")));
@@ -100,9 +103,15 @@ public sealed class UpdateLaunchTests
 
         var lines = LaunchSetup.ShellLines(result);
         Assert.Equal(
-            [$"warning: {Prefix}inen dosya tutmuyor: ana.bundle", $"info: {Prefix}güncelleme 3 (v3) iniyor: ana.bundle ({Kb(archive.Length)} KB)"],
-            lines.Take(2));
-        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 3", lines.Last());
+            [
+                $"warning: {Prefix}inen dosya tutmuyor: ana.bundle",
+                $"info: {Prefix}güncelleme 3 (v3) iniyor: ana.bundle ({Kb(archive.Length)} KB)",
+                $"info: {Prefix}güncelleme 3 hazır",
+                $"info: {Prefix}AOT metadata: 3",
+                $"info: {Prefix}oyun kodu yüklendi (inen 3, {Kb(module.Length)} KB)",
+                $"info: {Prefix}açılış # sn, kod: inen 3",
+            ],
+            lines);
     }
 
     [Fact]
@@ -119,8 +128,25 @@ public sealed class UpdateLaunchTests
         Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", LaunchSetup.ShellLines(result).Last());
     }
 
+    [Fact]
+    public async Task Update_cut_short_leaves_no_manifest_so_even_a_held_build_gives_way_to_the_embedded_one()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var (module, archive) = (setup.EmbeddedModule, setup.EmbeddedArchive);
+        setup.Hold(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        var newModule = module.Concat(new byte[64]).ToArray();
+        setup.Publish(LaunchSetup.Manifest(3, "v3", newModule, archive), newModule, archive);
+        setup.Server.DropAfter("OyunKodu.dll.bytes", 100);
+
+        var result = await setup.RunAsync();
+
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", LaunchSetup.ShellLines(result).Last());
+        Assert.Equal(["OyunKodu.dll.bytes", "ana.bundle"], Directory.GetFiles(setup.Hot).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(module, File.ReadAllBytes(Path.Combine(setup.Hot, "OyunKodu.dll.bytes")));
+    }
+
     /// <summary>A way the server or the published build goes wrong, and the lines the shell writes before the embedded build runs.</summary>
-    public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool HotHasManifest = false)
+    public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool Planned = false)
     {
         public override string ToString() => Name;
     }
@@ -144,15 +170,18 @@ public sealed class UpdateLaunchTests
                 var text = "{\"kabuk\": \"1\", \"surum\": \"x\", \"no\": 2, \"OyunKodu.dll.bytes\": {\"h\": \"" + LaunchSetup.Hex(m) + "\", \"s\": " + m.Length + "}}";
                 s.Publish(text, m, s.EmbeddedArchive);
             },
-            [$"error: {Prefix}güncellemede dosya eksik: ana.bundle"]),
+            [$"error: {Prefix}güncellemede dosya eksik: ana.bundle"],
+            Planned: true),
         new Failure(
             "corrupt module",
             s => { PublishNewer(s); s.Server.Serve("OyunKodu.dll.bytes", new byte[s.EmbeddedModule.Length]); },
-            [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"error: {Prefix}OyunKodu.dll.bytes bozuk indi"]),
+            [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"error: {Prefix}OyunKodu.dll.bytes bozuk indi"],
+            Planned: true),
         new Failure(
             "connection dropped mid-archive",
             s => { PublishNewer(s); s.Server.DropAfter("ana.bundle", 10); },
-            [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"warning: {Prefix}ana.bundle inemedi: #"]),
+            [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"warning: {Prefix}ana.bundle inemedi: #"],
+            Planned: true),
     };
 
     [Theory]
@@ -170,7 +199,9 @@ public sealed class UpdateLaunchTests
         Assert.Equal(
             [.. failure.Lines, $"info: {Prefix}AOT metadata: 3", $"info: {Prefix}oyun kodu yüklendi (gomulu 1, {moduleKb} KB)", $"info: {Prefix}açılış # sn, kod: gomulu 1"],
             lines);
-        if (Directory.Exists(setup.Hot))
+        // The check alone touches nothing on disk; a plan creates the hot directory and commits nothing here.
+        Assert.Equal(failure.Planned, Directory.Exists(setup.Hot));
+        if (failure.Planned)
         {
             Assert.Empty(Directory.GetFiles(setup.Hot, "*.part"));
             Assert.False(File.Exists(Path.Combine(setup.Hot, "sicak.json")));

@@ -32,6 +32,9 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>Every request as "path User-Agent", in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Paths of held answers whose client went away before the gate opened.</summary>
+    public ConcurrentQueue<string> Abandoned { get; } = new();
+
     public static async Task<UpdateServer> StartAsync(string root)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -61,7 +64,15 @@ public sealed class UpdateServer : IAsyncDisposable
         c.Response.ContentLength = body.Length;
         await c.Response.Body.WriteAsync(body.AsMemory(0, bytes));
         await c.Response.Body.FlushAsync();
-        await gate.WaitAsync(c.RequestAborted);
+        try
+        {
+            await gate.WaitAsync(c.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            Abandoned.Enqueue(c.Request.Path.Value ?? "/");
+            return;
+        }
         await c.Response.Body.WriteAsync(body.AsMemory(bytes));
     });
 

@@ -32,23 +32,46 @@ public sealed class ShellAgreementTests : IDisposable
     }
 
     [Theory]
-    [InlineData("OyunKodu.dll.bytes")]
-    [InlineData("ana.bundle")]
-    [InlineData("sicak.json")]
-    [InlineData("sicak.sig")]
-    public void One_changed_byte_fails_both_checks(string file)
+    [InlineData("OyunKodu.dll.bytes", "warning: [TBKBUK] inen dosya tutmuyor: OyunKodu.dll.bytes")]
+    [InlineData("ana.bundle", "warning: [TBKBUK] inen dosya tutmuyor: ana.bundle")]
+    [InlineData("sicak.json", "error: [TBKBUK] inen kodun imzası tutmuyor")]
+    [InlineData("sicak.sig", "error: [TBKBUK] inen kodun imzası tutmuyor")]
+    public void One_changed_byte_fails_both_checks(string file, string shellLine)
     {
         var hot = HotCopy();
         var path = Path.Combine(hot, file);
         var bytes = File.ReadAllBytes(path);
-        // Flip a bit inside the signature's base64 text, not its trailing line break.
-        bytes[bytes.Length / 2] ^= file == "sicak.sig" ? (byte)0x01 : (byte)0x40;
+        var middle = bytes.Length / 2;
+        // In the signature, another base64 letter: the text still decodes, to a signature that fails.
+        bytes[middle] = file == "sicak.sig" ? (byte)(bytes[middle] == 'A' ? 'B' : 'A') : (byte)(bytes[middle] ^ 0x40);
         File.WriteAllBytes(path, bytes);
+        var lines = new List<string>();
+        var thread = Environment.CurrentManagedThreadId;
+        void Capture(Tebrin.Platform.LogLevel level, string message)
+        {
+            if (Environment.CurrentManagedThreadId == thread)
+            {
+                lines.Add(Tebrin.Platform.Log.LevelWord(level) + ": " + message);
+            }
+        }
 
+        Tebrin.Platform.Log.Written += Capture;
+        bool valid;
+        TbKabuk.Man? man;
+        try
+        {
+            valid = TbKabuk.Dogrula(hot, out man);
+        }
+        finally
+        {
+            Tebrin.Platform.Log.Written -= Capture;
+        }
         var verify = Publisher.Run("verify", hot, "--key", Publisher.DevPublicKey);
 
-        Assert.False(TbKabuk.Dogrula(hot, out var man));
+        Assert.False(valid);
         Assert.Null(man);
+        Assert.Equal([shellLine], lines);
         Assert.Equal(1, verify.Code);
+        Assert.Contains(verify.OutLines, l => l.StartsWith("FAIL ", StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal));
     }
 }

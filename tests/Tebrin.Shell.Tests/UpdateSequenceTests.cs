@@ -67,9 +67,13 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
 
         Assert.True(sequence.MoveNext());
         var pending = Assert.IsAssignableFrom<IPendingOperation>(sequence.Current);
+        Assert.True(SpinWait.SpinUntil(() => !server.Requests.IsEmpty, TimeSpan.FromSeconds(10)), "the request never arrived");
         ((IDisposable)sequence).Dispose();
 
         Assert.True(pending.IsDone);
+        Assert.True(
+            SpinWait.SpinUntil(() => server.Abandoned.Contains("/update/mobil/android/sicak/1/sicak.json"), TimeSpan.FromSeconds(10)),
+            "the server never saw the request go away");
         Assert.False(sequence.MoveNext());
         Assert.Throws<NotSupportedException>(sequence.Reset);
         Assert.False(Directory.Exists(Hot));
