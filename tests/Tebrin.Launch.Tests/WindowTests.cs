@@ -124,10 +124,11 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
 
         using var player = PlayerProcess.Start(
             ["--content", setup.Content, "--data", setup.Data, "--screen", "360x640", "--screenshot", path,
-             "--screenshot-frame", "180", "--quit-after-scene", "Tebrin", "--max-frames", "3600"],
+             "--screenshot-frame", "360", "--quit-after-scene", "Tebrin", "--max-frames", "3600"],
             display.Environment);
-        // The transfer stays half done until the frame has been taken.
-        while (!File.Exists(path) && !player.HasExited)
+        // The transfer stays half done until the frame has been taken, some 6 s in.
+        var deadline = DateTime.UtcNow + PlayerProcess.DefaultTimeout;
+        while (!File.Exists(path) && !player.HasExited && DateTime.UtcNow < deadline)
         {
             await Task.Delay(50);
         }
