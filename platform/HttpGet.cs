@@ -37,7 +37,7 @@ public sealed class HttpGet : IDisposable
     };
 
     // Release waits this long at most for the transfer to close its sink.
-    static readonly TimeSpan ReleaseBound = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan DefaultReleaseBound = TimeSpan.FromSeconds(5);
 
     const int BlockSize = 64 * 1024;
 
@@ -56,6 +56,10 @@ public sealed class HttpGet : IDisposable
     bool _disposed;
     volatile bool _released;
 
+    bool _abortedByRelease;
+    volatile bool _sinkKept;
+    readonly TaskCompletionSource _cleanedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     ulong _bytesReceived;
     volatile bool _done;
     TransferOutcome _outcome;
@@ -72,6 +76,15 @@ public sealed class HttpGet : IDisposable
     }
 
     public string Url { get; }
+
+    /// <summary>How long release waits for a running transfer; tests shorten it.</summary>
+    internal TimeSpan ReleaseBound { get; init; } = DefaultReleaseBound;
+
+    /// <summary>Runs before each write to the sink; tests use it to hold a transfer.</summary>
+    internal Func<Task>? BeforeSinkWrite { get; init; }
+
+    /// <summary>Completes once a released request has closed its sink and freed what it holds.</summary>
+    internal Task CleanedUp => _cleanedUp.Task;
 
     /// <summary>Sends the answer's body to a file (created or truncated) instead of memory.</summary>
     public void SetFileSink(string path, bool removeOnAbort)
@@ -150,15 +163,41 @@ public sealed class HttpGet : IDisposable
             // The only wait on the caller's thread: the sink must be closed, and removed, before
             // release returns. A cancelled transfer ends at its next read or write.
 #pragma warning disable RS0030 // bounded, and the one place a release may wait
-            task.Wait(ReleaseBound);
+            var ended = task.Wait(ReleaseBound);
 #pragma warning restore RS0030
+            if (!ended)
+            {
+                var sink = _sinkPath is null ? string.Empty
+                    : $"; its sink '{_sinkPath}' is closed{(_removeOnAbort ? " and removed" : string.Empty)} when it ends";
+                Log.Warning($"http: the transfer of {Url} did not end within {ReleaseBound.TotalSeconds:0.###} s of its release{sink}");
+            }
         }
-        Complete(TransferOutcome.ConnectionFailed, 0, AbortedError, null, null);
+        _abortedByRelease = Complete(TransferOutcome.ConnectionFailed, 0, AbortedError, null, null);
+        // The transfer marks itself done just before its task ends, so the task can still be running.
         if (task is null || task.IsCompleted)
+            CleanUp();
+        else
+            task.ContinueWith(_ => CleanUp(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    // After the transfer has ended: a sink it finished after release counts as aborted, and the
+    // time-out timer and the message are freed.
+    void CleanUp()
+    {
+        if (_abortedByRelease && _sinkKept && _removeOnAbort)
         {
-            _cts.Dispose();
-            _message.Dispose();
+            try
+            {
+                File.Delete(_sinkPath!);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"http: the sink '{_sinkPath}' of a released transfer could not be removed: {e.Message}");
+            }
         }
+        _cts.Dispose();
+        _message.Dispose();
+        _cleanedUp.TrySetResult();
     }
 
     void ThrowIfSent()
@@ -186,11 +225,17 @@ public sealed class HttpGet : IDisposable
             if (response.IsSuccessStatusCode)
             {
                 charset = response.Content.Headers.ContentType?.CharSet;
+                // A release that came first must not create or truncate the sink.
+                token.ThrowIfCancellationRequested();
                 var memory = _sinkPath is null ? new MemoryStream() : null;
                 Stream sink = memory ?? (Stream)(file = OpenSink(_sinkPath!));
                 await CopyBodyAsync(response.Content, sink, token).ConfigureAwait(false);
-                file?.Dispose();
-                file = null;
+                if (file is not null)
+                {
+                    file.Dispose();
+                    file = null;
+                    _sinkKept = true;
+                }
                 bytes = memory?.ToArray();
                 outcome = TransferOutcome.Succeeded;
             }
@@ -230,6 +275,8 @@ public sealed class HttpGet : IDisposable
             int read;
             while ((read = await body.ReadAsync(block, token).ConfigureAwait(false)) > 0)
             {
+                if (BeforeSinkWrite is { } hold)
+                    await hold().ConfigureAwait(false);
                 try
                 {
                     await sink.WriteAsync(block.AsMemory(0, read), token).ConfigureAwait(false);
@@ -274,12 +321,13 @@ public sealed class HttpGet : IDisposable
         }
     }
 
-    void Complete(TransferOutcome outcome, long status, string? error, byte[]? bytes, string? charset)
+    // False when the request was already done.
+    bool Complete(TransferOutcome outcome, long status, string? error, byte[]? bytes, string? charset)
     {
         lock (_gate)
         {
             if (_done)
-                return;
+                return false;
             _outcome = outcome;
             _status = status;
             _error = error;
@@ -287,6 +335,7 @@ public sealed class HttpGet : IDisposable
             _charset = charset;
             _done = true;
         }
+        return true;
     }
 
     static string Decode(byte[] body, string? charset)

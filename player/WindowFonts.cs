@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Text;
 using Raylib_cs;
 using Tebrin.Platform;
 
@@ -26,7 +27,13 @@ internal sealed class WindowFonts : IDisposable
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026,
     ];
 
+    // fontconfig answers at once; one that hangs must not hold the window back.
+    private static readonly TimeSpan LookUpBound = TimeSpan.FromSeconds(5);
+
     private readonly Dictionary<int, Font> loaded = [];
+
+    // Fonts dropped after a failed load; the current frame's draw batch may still use them.
+    private readonly List<Font> retired = [];
     private string? path;
 
     private WindowFonts(string? path) => this.path = path;
@@ -53,6 +60,9 @@ internal sealed class WindowFonts : IDisposable
             {
                 Log.Warning($"font: Raylib could not load '{path}'; {Fallback}");
                 path = null;
+                // One run draws with one font: sizes loaded before fall back too.
+                retired.AddRange(loaded.Values);
+                loaded.Clear();
             }
             else
             {
@@ -66,11 +76,12 @@ internal sealed class WindowFonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var font in loaded.Values)
+        foreach (var font in loaded.Values.Concat(retired))
         {
             Raylib.UnloadFont(font);
         }
         loaded.Clear();
+        retired.Clear();
     }
 
     private static string? Locate(out string problem)
@@ -88,14 +99,34 @@ internal sealed class WindowFonts : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        string answer;
+        var answer = new StringBuilder();
+        // Not disposed: the end of the output can still arrive after a kill.
+        var ended = new ManualResetEventSlim();
         int exitCode;
         try
         {
             // Its own complaints go straight to our standard error.
-            using var process = Process.Start(lookUp)!;
-            answer = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
+            using var process = new Process { StartInfo = lookUp };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null)
+                {
+                    ended.Set();
+                }
+                else
+                {
+                    answer.Append(e.Data).Append('\n');
+                }
+            };
+            process.Start();
+            process.BeginOutputReadLine();
+            var clock = Stopwatch.StartNew();
+            if (!process.WaitForExit(LookUpBound) || !ended.Wait(Remaining(clock)))
+            {
+                process.Kill(entireProcessTree: true);
+                problem = $"fontconfig's fc-match gave no answer within {LookUpBound.TotalSeconds} s; set {PathSetting} to a TrueType font that covers Turkish";
+                return null;
+            }
             exitCode = process.ExitCode;
         }
         catch (Win32Exception e)
@@ -109,7 +140,7 @@ internal sealed class WindowFonts : IDisposable
             return null;
         }
 
-        var lines = answer.Split('\n');
+        var lines = answer.ToString().Split('\n');
         var family = lines[0].Trim();
         var file = lines.Length > 1 ? lines[1].Trim() : string.Empty;
         // fontconfig always answers with some font; only the family we asked for is known to cover Turkish.
@@ -121,4 +152,7 @@ internal sealed class WindowFonts : IDisposable
         problem = string.Empty;
         return file;
     }
+
+    private static TimeSpan Remaining(Stopwatch clock) =>
+        clock.Elapsed < LookUpBound ? LookUpBound - clock.Elapsed : TimeSpan.Zero;
 }

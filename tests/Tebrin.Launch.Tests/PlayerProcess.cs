@@ -32,6 +32,9 @@ public sealed class PlayerProcess : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
 
+    // After a kill: a grandchild that outlives it can hold the pipes open forever.
+    private static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(10);
+
     private readonly Process process;
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
@@ -123,7 +126,22 @@ public sealed class PlayerProcess : IDisposable
             }
         }
         // Also drains both streams to their end.
-        await process.WaitForExitAsync();
+        if (timedOut)
+        {
+            using var drain = new CancellationTokenSource(DrainLimit);
+            try
+            {
+                await process.WaitForExitAsync(drain.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // What was read so far is the result.
+            }
+        }
+        else
+        {
+            await process.WaitForExitAsync();
+        }
         lock (stdout)
         {
             return new PlayerResult(process.ExitCode, stdout.ToString(), stderr.ToString(), timedOut);
@@ -137,7 +155,7 @@ public sealed class PlayerProcess : IDisposable
             if (!process.HasExited)
             {
                 process.Kill(entireProcessTree: true);
-                process.WaitForExit();
+                process.WaitForExit(DrainLimit);
             }
         }
         finally

@@ -64,6 +64,33 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
     }
 
     [SkippableFact]
+    public async Task Fc_match_that_never_answers_is_killed_and_labels_fall_back_with_one_warning()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "a shell script stands in for fc-match");
+        using var folders = new PlayerFolders();
+        var bin = Directory.CreateDirectory(Path.Combine(folders.Root, "bin")).FullName;
+        var fake = Path.Combine(bin, "fc-match");
+        File.WriteAllText(fake, "#!/bin/sh\nexec sleep 600\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var (result, shot) = await RunProbe(new Dictionary<string, string?>
+        {
+            ["TEBRIN_FONT"] = null,
+            ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+        });
+
+        var warning = Assert.Single(result.LogLines("warning"));
+        Assert.Contains("fc-match gave no answer", warning, StringComparison.Ordinal);
+        var background = shot[2, 2];
+        Assert.Equal(
+            InkMask(shot, WindowProbeScene.QuestionMarks.Rect, background),
+            InkMask(shot, WindowProbeScene.Turkish.Rect, background));
+    }
+
+    [SkippableFact]
     public async Task Player_window_writes_the_asked_frame_to_the_exact_path()
     {
         using var folders = new PlayerFolders();
@@ -168,9 +195,41 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
 
         var result = await PlayerProcess.RunAsync([path], environment, PlayerProcess.WindowProbePath);
 
-        Assert.True(result.ExitCode == 0 && result.Stderr.Length == 0, result.ToString());
+        Assert.True(result.ExitCode == 0, result.ToString());
+        AssertNoLineOfOurs(result.StderrLines, result.ToString());
         return (result, WindowScreenshot.Load(path));
     }
+
+    /// <summary>
+    /// Mesa and the X libraries write warnings to standard error that vary between machines; what
+    /// is ours there (a log entry, an exception) is still a failure.
+    /// </summary>
+    private static void AssertNoLineOfOurs(IReadOnlyList<string> stderrLines, string context)
+    {
+        var ours = stderrLines.Where(line =>
+            line.StartsWith("error:", StringComparison.Ordinal)
+            || line.StartsWith("warning:", StringComparison.Ordinal)
+            || line.StartsWith("info:", StringComparison.Ordinal)
+            || line.StartsWith("Unhandled exception", StringComparison.Ordinal)
+            || line.Contains("Exception", StringComparison.Ordinal)
+            || line.TrimStart().StartsWith("at ", StringComparison.Ordinal)).ToList();
+        Assert.True(ours.Count == 0, $"lines of ours on standard error:\n{string.Join('\n', ours)}\n{context}");
+    }
+
+    [Theory]
+    [InlineData("MESA: warning: Driver does not support the 0x7f80 PCI ID.")]
+    [InlineData("libEGL warning: DRI2: failed to authenticate")]
+    [InlineData("MESA-LOADER: failed to open swrast: cannot open shared object file")]
+    public void Driver_lines_on_standard_error_are_not_ours(string line) =>
+        AssertNoLineOfOurs([line], line);
+
+    [Theory]
+    [InlineData("warning: font: fc-match failed with exit code 1")]
+    [InlineData("error: System.IO.IOException: Not a directory")]
+    [InlineData("Unhandled exception. System.InvalidOperationException: no display")]
+    [InlineData("   at Tebrin.Player.Program.Main(String[] args)")]
+    public void Lines_of_ours_on_standard_error_fail_the_probe(string line) =>
+        Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertNoLineOfOurs(["MESA: warning: unrelated", line], line));
 
     private async Task<PlayerResult> RunPlayer(PlayerFolders folders, params string[] options)
     {

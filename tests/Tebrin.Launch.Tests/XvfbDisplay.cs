@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tebrin.Launch.Tests;
@@ -10,6 +11,8 @@ namespace Tebrin.Launch.Tests;
 public sealed class XvfbDisplay : IAsyncLifetime
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(5);
+    private const int SigTerm = 15;
 
     private readonly StringBuilder serverErrors = new();
     private Process? server;
@@ -78,15 +81,20 @@ public sealed class XvfbDisplay : IAsyncLifetime
     {
         if (server is not null)
         {
-            if (!server.HasExited)
+            // SIGTERM lets Xvfb remove its socket and lock file in /tmp; SIGKILL leaves them behind.
+            if (!server.HasExited && (Kill(server.Id, SigTerm) != 0 || !server.WaitForExit(StopLimit)))
             {
                 server.Kill(entireProcessTree: true);
             }
-            server.WaitForExit();
+            // Bounded: something that inherited the server's pipes can keep them open.
+            server.WaitForExit(StopLimit);
             server.Dispose();
         }
         return Task.CompletedTask;
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private static string? FindOnPath(string name) =>
         (System.Environment.GetEnvironmentVariable("PATH") ?? string.Empty)

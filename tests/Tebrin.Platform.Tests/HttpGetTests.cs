@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Http;
@@ -186,6 +188,82 @@ public sealed class HttpGetTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Release_that_outlasts_its_bound_warns_and_closes_the_sink_once_the_transfer_ends(bool removeOnAbort)
+    {
+        await using var server = await StartAsync(async context =>
+        {
+            await SendPartAsync(context, 1000, 5000);
+            await StallAsync(context);
+        });
+        var writing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var warnings = new ConcurrentQueue<string>();
+        void Listen(LogLevel level, string message)
+        {
+            if (level == LogLevel.Warning && message.Contains(PartPath, StringComparison.Ordinal))
+                warnings.Enqueue(message);
+        }
+        Log.Written += Listen;
+        try
+        {
+            // The held write ignores cancellation, so the transfer cannot end within the bound.
+            var request = new HttpGet(server.BaseUrl + "/ana.bundle")
+            {
+                ReleaseBound = TimeSpan.FromMilliseconds(50),
+                BeforeSinkWrite = () =>
+                {
+                    writing.TrySetResult();
+                    return hold.Task;
+                },
+            };
+            request.SetFileSink(PartPath, removeOnAbort);
+            request.Send();
+            await writing.Task;
+            request.Dispose();
+
+            var warning = Assert.Single(warnings);
+            Assert.Contains("did not end within", warning, StringComparison.Ordinal);
+            Assert.Contains(server.BaseUrl + "/ana.bundle", warning, StringComparison.Ordinal);
+            Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
+            Assert.Equal(HttpGet.AbortedError, request.Error);
+            // Still open in the held transfer.
+            Assert.Throws<IOException>(() => new FileStream(PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+            Assert.False(request.CleanedUp.IsCompleted);
+
+            hold.SetResult();
+            await request.CleanedUp.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(!removeOnAbort, File.Exists(PartPath));
+            if (!removeOnAbort)
+            {
+                // Closed: the file can be opened for writing with no sharing.
+                using var closedFile = new FileStream(PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                Assert.Equal((long)request.BytesReceived, closedFile.Length);
+            }
+            Assert.Single(warnings);
+            await server.WaitAbortedAsync();
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+    }
+
+    [Fact]
+    public async Task Release_of_a_finished_transfer_frees_what_it_holds_and_keeps_the_file()
+    {
+        await using var server = await StartAsync(context => context.Response.Body.WriteAsync(new byte[3000]).AsTask());
+
+        var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: true));
+        request.Dispose();
+        await request.CleanedUp.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
+        Assert.Equal(3000, File.ReadAllBytes(PartPath).Length);
+    }
+
+    [Theory]
     [InlineData("Tebrin/3")]
     [InlineData("Tebrin/3  (ag yok; v=1)")]
     [InlineData(null)]
@@ -210,7 +288,7 @@ public sealed class HttpGetTests : IDisposable
 
     public static TheoryData<string, string> Unreachable => new()
     {
-        { $"http://127.0.0.1:{ClosedPort()}/sicak.json", "Connection refused" },
+        { $"http://127.0.0.1:{ClosedPortMark}/sicak.json", "Connection refused" },
         { "/update/mobil/android/sicak/1/sicak.json", "An invalid request URI was provided" },
         { "http://exa mple.invalid/sicak.json", "Invalid URI" },
     };
@@ -219,7 +297,8 @@ public sealed class HttpGetTests : IDisposable
     [MemberData(nameof(Unreachable))]
     public async Task No_answer_is_a_connection_error_with_the_clients_message(string url, string message)
     {
-        using var request = await FetchAsync(url);
+        using var closed = new ClosedPort();
+        using var request = await FetchAsync(url.Replace(ClosedPortMark, closed.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
 
         Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
         Assert.Equal(0, request.StatusCode);
@@ -254,16 +333,28 @@ public sealed class HttpGetTests : IDisposable
     [MemberData(nameof(AfterSend))]
     public void Request_cannot_be_changed_or_sent_again_once_sent(string _, Action<HttpGet> change)
     {
-        using var request = new HttpGet($"http://127.0.0.1:{ClosedPort()}/sicak.json");
+        using var closed = new ClosedPort();
+        using var request = new HttpGet($"http://127.0.0.1:{closed.Port}/sicak.json");
         request.Send();
 
         Assert.Throws<InvalidOperationException>(() => change(request));
     }
 
-    static int ClosedPort()
+    // Stands for the port of the test's own ClosedPort: theory data is made long before the test runs.
+    const string ClosedPortMark = "{closed-port}";
+
+    /// <summary>
+    /// A loopback port bound but not listening, held for the test's whole run: connections are
+    /// refused, and no server started meanwhile on port 0 can be given it.
+    /// </summary>
+    sealed class ClosedPort : IDisposable
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+        public ClosedPort() => _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+
+        public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
+
+        public void Dispose() => _socket.Dispose();
     }
 }
