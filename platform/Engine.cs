@@ -138,6 +138,9 @@ public sealed class Engine
         return sequences.Start(routine);
     }
 
+    /// <summary>Runs the first advance of a sequence made with <see cref="SequenceRunner.Create"/>.</summary>
+    internal void BeginSequence(Sequence sequence) => sequences.Begin(sequence);
+
     private bool ShouldStop(Func<Engine, bool>? stop) =>
         QuitRequested || Backend.CloseRequested || (stop is not null && stop(this));
 }
