@@ -67,6 +67,18 @@ public sealed class FrameTests : EngineTest
     }
 
     [Fact]
+    public void A_start_sequence_that_destroys_its_own_object_in_its_first_step_runs_no_later_step()
+    {
+        var doomed = new SceneObject("doomed");
+        doomed.Attach<SelfDestroying>();
+
+        Assert.Equal(["first step", "released"], Step());
+        Assert.True(doomed.IsDestroyed);
+        Assert.Empty(Step());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Failing_callbacks_are_logged_in_full_and_the_frame_goes_on()
     {
         new SceneObject("failing").Attach<FailingProbe>();
@@ -113,6 +125,25 @@ public sealed class FrameTests : EngineTest
     {
         yield return null;
         Engine.Quit();
+    }
+
+    private sealed class SelfDestroying : Component
+    {
+        [StartCallback]
+        private IEnumerator Begin()
+        {
+            try
+            {
+                Journal.Add("first step");
+                Owner.Destroy();
+                yield return null;
+                Journal.Add("later step");
+            }
+            finally
+            {
+                Journal.Add("released");
+            }
+        }
     }
 
     private sealed class FailingProbe : Component
