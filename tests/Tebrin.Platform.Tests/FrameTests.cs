@@ -115,6 +115,17 @@ public sealed class FrameTests : EngineTest
         Assert.Equal("", Scenes.ActiveScene.Name);
     }
 
+    [Fact]
+    public void App_time_follows_the_clock_given_to_the_engine()
+    {
+        Assert.Equal(0f, AppTime.RealTimeSinceStart);
+
+        Clock.Advance(TimeSpan.FromSeconds(2.5));
+        Engine.Step();
+
+        Assert.Equal(2.5f, AppTime.RealTimeSinceStart);
+    }
+
     private static IEnumerator WaitThenJournal(object? wait, string entry)
     {
         yield return wait;
