@@ -9,14 +9,15 @@ public static class App
     /// <summary>Read-only data that ships with the app, opened by path.</summary>
     public static string ReadOnlyDataPath => Path.Combine(ContentPath, "Data");
 
-    /// <summary>The persistent data folder; created on configuration.</summary>
+    /// <summary>The persistent data folder. Not created here: whoever writes to it creates it first.</summary>
     public static string PersistentDataPath { get; private set; } =
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tebrin");
 
     /// <summary>True on an iPhone (simulated on a desktop by configuration).</summary>
     public static bool IsIPhone { get; private set; }
 
-    public static void Configure(string? contentPath = null, string? persistentDataPath = null, bool simulateIPhone = false)
+    /// <summary>Sets the settings given; each one left out (null) keeps its current value.</summary>
+    public static void Configure(string? contentPath = null, string? persistentDataPath = null, bool? simulateIPhone = null)
     {
         if (contentPath is not null)
         {
@@ -26,6 +27,9 @@ public static class App
         {
             PersistentDataPath = Path.GetFullPath(persistentDataPath);
         }
-        IsIPhone = simulateIPhone;
+        if (simulateIPhone is { } iphone)
+        {
+            IsIPhone = iphone;
+        }
     }
 }

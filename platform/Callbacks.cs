@@ -55,6 +55,21 @@ internal sealed class ComponentCallbacks
 
     public MethodInfo? Gui { get; }
 
+    /// <summary>The GUI callback as a call on <paramref name="component"/>, or nothing when its type has none.</summary>
+    public Action? BindGui(Component component)
+    {
+        if (Gui is not { } gui)
+        {
+            return null;
+        }
+        if (gui.ReturnType == typeof(void) && gui.GetParameters().Length == 0 && !gui.ContainsGenericParameters)
+        {
+            return gui.CreateDelegate<Action>(component);
+        }
+        // Any other signature fails at each call, logged, as it did before binding.
+        return () => gui.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
+    }
+
     public static ComponentCallbacks For(Type type) => Known.GetOrAdd(type, static t => new ComponentCallbacks(t));
 
     // The most derived marked method wins; an override of a marked method counts as marked.

@@ -14,6 +14,9 @@ public abstract class Component
 
     /// <summary>The sequence the start callback returned, stopped when the owner is destroyed.</summary>
     internal Sequence? StartRoutine { get; set; }
+
+    /// <summary>The GUI callback bound to this instance when attached, so a pass needs no lookup or reflection.</summary>
+    internal Action? GuiCallback { get; set; }
 }
 
 /// <summary>

@@ -20,12 +20,12 @@ public sealed class Engine
     // under one number are picked up from the next frame on.
     private long frame;
 
-    /// <summary>Creates an engine with an empty world; it becomes <see cref="Current"/>.</summary>
+    /// <summary>Creates an engine with an empty world; it becomes <see cref="Current"/>. Without a clock, time counts from the process's start.</summary>
     public Engine(IBackend backend, IClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(backend);
         Backend = backend;
-        Clock = clock ?? new RealClock();
+        Clock = clock ?? ProcessClock.Instance;
         World = new World();
         SceneTable = new SceneTable(this);
         sequences = new SequenceRunner(this);
@@ -35,8 +35,12 @@ public sealed class Engine
     /// <summary>The engine that the static facades (scenes, GUI, sequences) talk to.</summary>
     public static Engine Current => current ?? throw new InvalidOperationException("no engine has been created");
 
+    /// <summary>The current engine, or nothing before one is made; for readers that have a fallback.</summary>
+    internal static Engine? CurrentOrNone => current;
+
     public IBackend Backend { get; }
 
+    /// <summary>Time since the app started (the process's start unless a clock is given); <see cref="AppTime"/> reads it.</summary>
     public IClock Clock { get; }
 
     /// <summary>Frames completed so far.</summary>
@@ -137,6 +141,9 @@ public sealed class Engine
         ArgumentNullException.ThrowIfNull(routine);
         return sequences.Start(routine);
     }
+
+    /// <summary>Runs the first advance of a sequence made with <see cref="SequenceRunner.Create"/>.</summary>
+    internal void BeginSequence(Sequence sequence) => sequences.Begin(sequence);
 
     private bool ShouldStop(Func<Engine, bool>? stop) =>
         QuitRequested || Backend.CloseRequested || (stop is not null && stop(this));

@@ -28,7 +28,6 @@ public sealed class TextStyle
         Alignment = other.Alignment;
         FontSize = other.FontSize;
         NormalTextColour = other.NormalTextColour;
-        WordWrap = other.WordWrap;
     }
 
     public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
@@ -38,8 +37,6 @@ public sealed class TextStyle
 
     /// <summary>Text colour in the normal state.</summary>
     public Rgba NormalTextColour { get; set; } = new(1f, 1f, 1f, 1f);
-
-    public bool WordWrap { get; set; }
 }
 
 /// <summary>The styles the GUI draws with by default.</summary>

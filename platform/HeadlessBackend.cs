@@ -34,6 +34,7 @@ public sealed class HeadlessBackend : IBackend
         ScreenHeight = height;
     }
 
+    // Each frame records into a list of its own, which becomes the last frame when it ends.
     public void BeginFrame() => drawing = [];
 
     public void DrawLabel(RectF rect, string text, TextStyle style) =>
@@ -41,11 +42,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void DrawTexture(RectF rect, Texture texture) => drawing.Add(new TextureCommand(rect, texture.Name));
 
-    public void EndFrame()
-    {
-        LastFrame = drawing;
-        drawing = [];
-    }
+    public void EndFrame() => LastFrame = drawing;
 
     /// <summary>Sleeps until the next frame is due on a real clock.</summary>
     public void Pace()

@@ -33,12 +33,29 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         ArgumentNullException.ThrowIfNull(message);
+        WriteLine(level, message);
+        // Each listener on its own, so a failing one neither escapes nor silences the others.
+        foreach (var handler in Written?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action<LogLevel, string>)handler)(level, message);
+            }
+            catch (Exception exception)
+            {
+                // Straight to the output: through the listeners it could fail again and recurse.
+                WriteLine(LogLevel.Error, exception.ToString());
+            }
+        }
+    }
+
+    private static void WriteLine(LogLevel level, string message)
+    {
         lock (Gate)
         {
             Output.Write(Format(level, message));
             Output.Flush();
         }
-        Written?.Invoke(level, message);
     }
 
     /// <summary>The word that starts a line of the given level.</summary>
@@ -55,16 +72,17 @@ public static class Log
 
     /// <summary>
     /// One entry as it appears on standard output: "level: message", later lines of the message
-    /// indented so that a reader can tell where the next entry starts.
+    /// indented so that a reader can tell where the next entry starts. Lines split on '\n' only;
+    /// every other character of the message goes out unchanged.
     /// </summary>
     public static string Format(LogLevel level, string message)
     {
         var lines = message.Split('\n');
         var text = new System.Text.StringBuilder();
-        text.Append(LevelWord(level)).Append(": ").Append(lines[0].TrimEnd('\r')).Append('\n');
+        text.Append(LevelWord(level)).Append(": ").Append(lines[0]).Append('\n');
         for (var i = 1; i < lines.Length; i++)
         {
-            text.Append(ContinuationIndent).Append(lines[i].TrimEnd('\r')).Append('\n');
+            text.Append(ContinuationIndent).Append(lines[i]).Append('\n');
         }
         return text.ToString();
     }

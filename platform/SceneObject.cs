@@ -49,6 +49,7 @@ public sealed class SceneObject
         // Unwrapped, so a constructor's own exception reaches the caller as itself.
         var component = (Component)constructor.Invoke(BindingFlags.DoNotWrapExceptions, binder: null, [], culture: null);
         component.Owner = this;
+        component.GuiCallback = ComponentCallbacks.For(componentType).BindGui(component);
         components.Add(component);
         engine.World.QueueStart(component);
         return component;

@@ -49,6 +49,11 @@ internal sealed class SceneTable(Engine engine)
     /// <summary>Completes the loads asked for before <paramref name="frame"/>, in the order asked.</summary>
     public void CompleteLoadsDue(long frame)
     {
+        // Most frames have none; then nothing is built.
+        if (pending.Count == 0)
+        {
+            return;
+        }
         var due = pending.FindAll(load => load.AskedIn < frame);
         pending.RemoveAll(load => load.AskedIn < frame);
         foreach (var load in due)

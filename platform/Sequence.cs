@@ -10,17 +10,25 @@ public sealed class Sequence
     private IPendingOperation? operation;
     private long waitingSince;
 
+    // Set while Advance runs: an iterator cannot be disposed from inside its own MoveNext.
+    private bool advancing;
+    private bool stopped;
+
     internal Sequence(IEnumerator routine) => iterators.Push(routine);
 
-    public bool IsRunning => iterators.Count > 0;
+    public bool IsRunning => !stopped && iterators.Count > 0;
 
-    /// <summary>Ends the sequence early; its iterator is disposed.</summary>
+    /// <summary>
+    /// Ends the sequence early; its iterators are disposed, at once or, when the sequence stops
+    /// itself, as soon as the running step returns.
+    /// </summary>
     public void Stop()
     {
         operation = null;
-        while (iterators.Count > 0)
+        stopped = true;
+        if (!advancing)
         {
-            Release(iterators.Pop());
+            ReleaseAll();
         }
     }
 
@@ -35,22 +43,44 @@ public sealed class Sequence
     internal void Advance(long frame)
     {
         operation = null;
-        while (iterators.Count > 0)
+        advancing = true;
+        try
+        {
+            AdvanceIterators(frame);
+        }
+        finally
+        {
+            advancing = false;
+            if (stopped)
+            {
+                ReleaseAll();
+            }
+        }
+    }
+
+    private void AdvanceIterators(long frame)
+    {
+        while (!stopped && iterators.Count > 0)
         {
             var top = iterators.Peek();
             bool more;
+            object? current = null;
             try
             {
                 more = top.MoveNext();
+                // A hand-written Current may throw too; it ends the iterator like MoveNext would.
+                if (more)
+                {
+                    current = top.Current;
+                }
             }
             catch (Exception exception)
             {
                 Log.Error(exception.ToString());
                 more = false;
             }
-            if (iterators.Count == 0 || iterators.Peek() != top)
+            if (stopped)
             {
-                // The iterator stopped its own sequence while it ran.
                 return;
             }
             if (!more)
@@ -58,7 +88,7 @@ public sealed class Sequence
                 Release(iterators.Pop());
                 continue;
             }
-            switch (top.Current)
+            switch (current)
             {
                 case IEnumerator nested:
                     iterators.Push(nested);
@@ -69,6 +99,14 @@ public sealed class Sequence
             }
             waitingSince = frame;
             return;
+        }
+    }
+
+    private void ReleaseAll()
+    {
+        while (iterators.Count > 0)
+        {
+            Release(iterators.Pop());
         }
     }
 
@@ -88,14 +126,23 @@ internal sealed class SequenceRunner(Engine engine)
 
     public Sequence Start(IEnumerator routine)
     {
-        var sequence = new Sequence(routine);
+        var sequence = Create(routine);
+        Begin(sequence);
+        return sequence;
+    }
+
+    /// <summary>A sequence not yet advanced, so its owner can hold it before its first step runs.</summary>
+    public static Sequence Create(IEnumerator routine) => new(routine);
+
+    /// <summary>Runs a created sequence's first advance and keeps it if it waits.</summary>
+    public void Begin(Sequence sequence)
+    {
         running.Add(sequence);
         sequence.Advance(engine.Frame);
         if (!sequence.IsRunning)
         {
             running.Remove(sequence);
         }
-        return sequence;
     }
 
     public void ResumeDue(long frame)

@@ -8,6 +8,10 @@ internal sealed class World
     private readonly List<SceneObject> objects = [];
     private List<Component> waitingToStart = [];
 
+    // Reused every frame so that a pass allocates nothing; each is empty between passes.
+    private List<Component> starting = [];
+    private readonly List<SceneObject> passing = [];
+
     /// <summary>Live objects in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
@@ -20,39 +24,63 @@ internal sealed class World
     /// <summary>Starts the components added so far, in the order added; later ones wait for the next frame.</summary>
     public void RunStarts(Engine engine)
     {
-        var batch = waitingToStart;
-        waitingToStart = [];
-        foreach (var component in batch)
+        // Swapped, so components queued while this runs go to the other list and wait.
+        (starting, waitingToStart) = (waitingToStart, starting);
+        try
         {
-            if (component.Owner.IsDestroyed)
+            for (var i = 0; i < starting.Count; i++)
             {
-                continue;
+                Start(engine, starting[i]);
             }
-            component.Started = true;
-            var start = ComponentCallbacks.For(component.GetType()).Start;
-            if (start is not null && Callback.Invoke(start, component) is IEnumerator routine)
-            {
-                component.StartRoutine = engine.StartSequence(routine);
-            }
+        }
+        finally
+        {
+            starting.Clear();
         }
     }
 
     /// <summary>Calls every started component's GUI callback: objects in creation order, components in attach order.</summary>
     public void RunGuiPass()
     {
-        foreach (var sceneObject in objects.ToArray())
+        // A snapshot, since a callback may destroy or create objects; objects made now wait for their start.
+        passing.AddRange(objects);
+        try
         {
-            var components = sceneObject.Components;
-            var count = components.Count;
-            for (var i = 0; i < count && !sceneObject.IsDestroyed; i++)
+            for (var o = 0; o < passing.Count; o++)
             {
-                var component = components[i];
-                var gui = ComponentCallbacks.For(component.GetType()).Gui;
-                if (component.Started && gui is not null)
+                var sceneObject = passing[o];
+                var components = sceneObject.Components;
+                var count = components.Count;
+                for (var i = 0; i < count && !sceneObject.IsDestroyed; i++)
                 {
-                    Callback.Invoke(gui, component);
+                    var component = components[i];
+                    if (component.Started && component.GuiCallback is { } gui)
+                    {
+                        Callback.Run(gui);
+                    }
                 }
             }
+        }
+        finally
+        {
+            passing.Clear();
+        }
+    }
+
+    private static void Start(Engine engine, Component component)
+    {
+        if (component.Owner.IsDestroyed)
+        {
+            return;
+        }
+        component.Started = true;
+        var start = ComponentCallbacks.For(component.GetType()).Start;
+        if (start is not null && Callback.Invoke(start, component) is IEnumerator routine)
+        {
+            // Held before its first step, so destroying the owner in that step ends it.
+            var sequence = SequenceRunner.Create(routine);
+            component.StartRoutine = sequence;
+            engine.BeginSequence(sequence);
         }
     }
 }

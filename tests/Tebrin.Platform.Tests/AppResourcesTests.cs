@@ -91,6 +91,25 @@ public sealed class AppResourcesTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => resource.Text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Configuring_other_settings_keeps_the_simulated_device(bool iphone)
+    {
+        var wasIPhone = App.IsIPhone;
+        App.Configure(simulateIPhone: iphone);
+        try
+        {
+            App.Configure(contentPath: content.Path);
+
+            Assert.Equal(iphone, App.IsIPhone);
+        }
+        finally
+        {
+            App.Configure(simulateIPhone: wasIPhone);
+        }
+    }
+
     public void Dispose()
     {
         App.Configure(contentPath: originalContent);

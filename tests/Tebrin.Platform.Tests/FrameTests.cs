@@ -67,6 +67,18 @@ public sealed class FrameTests : EngineTest
     }
 
     [Fact]
+    public void A_start_sequence_that_destroys_its_own_object_in_its_first_step_runs_no_later_step()
+    {
+        var doomed = new SceneObject("doomed");
+        doomed.Attach<SelfDestroying>();
+
+        Assert.Equal(["first step", "released"], Step());
+        Assert.True(doomed.IsDestroyed);
+        Assert.Empty(Step());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Failing_callbacks_are_logged_in_full_and_the_frame_goes_on()
     {
         new SceneObject("failing").Attach<FailingProbe>();
@@ -103,6 +115,17 @@ public sealed class FrameTests : EngineTest
         Assert.Equal("", Scenes.ActiveScene.Name);
     }
 
+    [Fact]
+    public void App_time_follows_the_clock_given_to_the_engine()
+    {
+        Assert.Equal(0f, AppTime.RealTimeSinceStart);
+
+        Clock.Advance(TimeSpan.FromSeconds(2.5));
+        Engine.Step();
+
+        Assert.Equal(2.5f, AppTime.RealTimeSinceStart);
+    }
+
     private static IEnumerator WaitThenJournal(object? wait, string entry)
     {
         yield return wait;
@@ -113,6 +136,25 @@ public sealed class FrameTests : EngineTest
     {
         yield return null;
         Engine.Quit();
+    }
+
+    private sealed class SelfDestroying : Component
+    {
+        [StartCallback]
+        private IEnumerator Begin()
+        {
+            try
+            {
+                Journal.Add("first step");
+                Owner.Destroy();
+                yield return null;
+                Journal.Add("later step");
+            }
+            finally
+            {
+                Journal.Add("released");
+            }
+        }
     }
 
     private sealed class FailingProbe : Component

@@ -114,6 +114,49 @@ public sealed class SequenceTests : EngineTest
     }
 
     [Fact]
+    public void A_sequence_that_stops_itself_finishes_its_step_before_it_is_released()
+    {
+        Sequence? self = null;
+        self = Engine.StartSequence(StoppingItself());
+
+        Assert.Equal(["before stop", "after stop", "released"], Step());
+        Assert.False(self.IsRunning);
+        Assert.Empty(Step());
+        Assert.Empty(Errors);
+
+        IEnumerator StoppingItself()
+        {
+            try
+            {
+                yield return null;
+                Journal.Add("before stop");
+                self!.Stop();
+                Journal.Add("after stop");
+                yield return null;
+                Journal.Add("resumed");
+            }
+            finally
+            {
+                Journal.Add("released");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_throwing_current_ends_that_iterator_is_logged_in_full_and_the_outer_goes_on()
+    {
+        var nested = new ThrowingCurrent();
+        var sequence = Engine.StartSequence(Outer(nested));
+
+        Assert.Equal(["outer begins", "outer resumes"], Journal.Take());
+        Assert.False(sequence.IsRunning);
+        Assert.True(nested.Disposed);
+        var error = Assert.Single(Errors);
+        Assert.StartsWith("System.InvalidOperationException: current failed", error, StringComparison.Ordinal);
+        Assert.Contains(nameof(ThrowingCurrent), error);
+    }
+
+    [Fact]
     public void Iterators_are_never_reset_and_are_disposed_when_they_end()
     {
         var iterator = new HandWritten(steps: 2);
@@ -203,6 +246,19 @@ public sealed class SequenceTests : EngineTest
                 throw;
             }
         }
+    }
+
+    private sealed class ThrowingCurrent : IEnumerator, IDisposable
+    {
+        public bool Disposed { get; private set; }
+
+        public object? Current => throw new InvalidOperationException("current failed");
+
+        public bool MoveNext() => true;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => Disposed = true;
     }
 
     private sealed class HandWritten(int steps) : IEnumerator, IDisposable

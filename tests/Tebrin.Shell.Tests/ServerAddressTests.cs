@@ -12,7 +12,7 @@ public sealed class ServerAddressTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("tebrin-adres-").FullName;
 
-    public ServerAddressTests() => App.Configure(persistentDataPath: data);
+    public ServerAddressTests() => App.Configure(persistentDataPath: data, simulateIPhone: false);
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
@@ -93,7 +93,7 @@ public sealed class ServerAddressTests : IDisposable
         }
         finally
         {
-            App.Configure(persistentDataPath: data);
+            App.Configure(persistentDataPath: data, simulateIPhone: false);
         }
     }
 
