@@ -8,14 +8,6 @@ public interface IClock
     TimeSpan Elapsed { get; }
 }
 
-/// <summary>Real time since the clock was made.</summary>
-public sealed class RealClock : IClock
-{
-    private readonly Stopwatch watch = Stopwatch.StartNew();
-
-    public TimeSpan Elapsed => watch.Elapsed;
-}
-
 /// <summary>A clock that moves only when told to.</summary>
 public sealed class ManualClock : IClock
 {
