@@ -55,12 +55,7 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
         var missing = Path.Combine(Path.GetTempPath(), "tebrin-no-such-font.ttf");
         var (result, shot) = await RunProbe(new Dictionary<string, string?> { ["TEBRIN_FONT"] = missing });
 
-        var warning = Assert.Single(result.LogLines("warning"));
-        Assert.Contains(missing, warning, StringComparison.Ordinal);
-        var background = shot[2, 2];
-        Assert.Equal(
-            InkMask(shot, WindowProbeScene.QuestionMarks.Rect, background),
-            InkMask(shot, WindowProbeScene.Turkish.Rect, background));
+        AssertBuiltInFont(result, shot, missing);
     }
 
     [SkippableFact]
@@ -82,8 +77,14 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
             ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
         });
 
+        AssertBuiltInFont(result, shot, "fc-match gave no answer");
+    }
+
+    /// <summary>One warning that names the cause, and Turkish letters drawn as the built-in font's question marks.</summary>
+    private static void AssertBuiltInFont(PlayerResult result, WindowScreenshot shot, string cause)
+    {
         var warning = Assert.Single(result.LogLines("warning"));
-        Assert.Contains("fc-match gave no answer", warning, StringComparison.Ordinal);
+        Assert.Contains(cause, warning, StringComparison.Ordinal);
         var background = shot[2, 2];
         Assert.Equal(
             InkMask(shot, WindowProbeScene.QuestionMarks.Rect, background),
