@@ -51,6 +51,7 @@ public sealed class HttpGet : IDisposable
     string? _sinkPath;
     bool _removeOnAbort;
     int _timeoutSeconds;
+    long _maxBodyBytes;
     TransferOperation? _operation;
     Task? _task;
     bool _disposed;
@@ -61,6 +62,7 @@ public sealed class HttpGet : IDisposable
     readonly TaskCompletionSource _cleanedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     ulong _bytesReceived;
+    bool _tooLarge;
     volatile bool _done;
     TransferOutcome _outcome;
     long _status;
@@ -118,6 +120,24 @@ public sealed class HttpGet : IDisposable
             _timeoutSeconds = value;
         }
     }
+
+    /// <summary>
+    /// Most body bytes the answer may have; 0 means no bound. An answer that declares or delivers
+    /// more ends as a data-processing failure, and nothing beyond the bound reaches memory or the sink.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>Whether the transfer ended because the answer was larger than <see cref="MaxBodyBytes"/>.</summary>
+    public bool TooLarge => _done && _tooLarge;
 
     /// <summary>Starts the transfer; it runs off the calling thread.</summary>
     public TransferOperation Send()
@@ -214,10 +234,13 @@ public sealed class HttpGet : IDisposable
         string? error = null;
         string? charset = null;
         byte[]? bytes = null;
+        bool overBound = false;
         FileStream? file = null;
         try
         {
-            _message.RequestUri = new Uri(Url, UriKind.RelativeOrAbsolute);
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+                throw new NotAbsolute(Url);
+            _message.RequestUri = address;
             using var response = await Client
                 .SendAsync(_message, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
@@ -225,9 +248,12 @@ public sealed class HttpGet : IDisposable
             if (response.IsSuccessStatusCode)
             {
                 charset = response.Content.Headers.ContentType?.CharSet;
+                var declared = response.Content.Headers.ContentLength;
+                if (_maxBodyBytes > 0 && declared > _maxBodyBytes)
+                    throw new BodyTooLarge(_maxBodyBytes);
                 // A release that came first must not create or truncate the sink.
                 token.ThrowIfCancellationRequested();
-                var memory = _sinkPath is null ? new MemoryStream() : null;
+                var memory = _sinkPath is null ? new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared : 0) : null;
                 Stream sink = memory ?? (Stream)(file = OpenSink(_sinkPath!));
                 await CopyBodyAsync(response.Content, sink, token).ConfigureAwait(false);
                 if (file is not null)
@@ -251,6 +277,17 @@ public sealed class HttpGet : IDisposable
             outcome = TransferOutcome.BodyFailed;
             error = failure.InnerException!.Message;
         }
+        catch (BodyTooLarge tooLarge)
+        {
+            outcome = TransferOutcome.BodyFailed;
+            error = tooLarge.Message;
+            overBound = true;
+        }
+        catch (NotAbsolute notAbsolute)
+        {
+            outcome = TransferOutcome.ConnectionFailed;
+            error = notAbsolute.Message;
+        }
         catch (Exception) when (token.IsCancellationRequested)
         {
             outcome = TransferOutcome.ConnectionFailed;
@@ -263,7 +300,7 @@ public sealed class HttpGet : IDisposable
         }
         if (file is not null)
             error = Abandon(file, error);
-        Complete(outcome, status, error, bytes, charset);
+        Complete(outcome, status, error, bytes, charset, overBound);
     }
 
     async Task CopyBodyAsync(HttpContent content, Stream sink, CancellationToken token)
@@ -275,6 +312,12 @@ public sealed class HttpGet : IDisposable
             int read;
             while ((read = await body.ReadAsync(block, token).ConfigureAwait(false)) > 0)
             {
+                if (_maxBodyBytes > 0 && Interlocked.Read(ref _bytesReceived) + (ulong)read > (ulong)_maxBodyBytes)
+                {
+                    // Counted though not kept, so a caller sees that more arrived than the bound.
+                    Interlocked.Add(ref _bytesReceived, (ulong)read);
+                    throw new BodyTooLarge(_maxBodyBytes);
+                }
                 if (BeforeSinkWrite is { } hold)
                     await hold().ConfigureAwait(false);
                 try
@@ -322,7 +365,7 @@ public sealed class HttpGet : IDisposable
     }
 
     // False when the request was already done.
-    bool Complete(TransferOutcome outcome, long status, string? error, byte[]? bytes, string? charset)
+    bool Complete(TransferOutcome outcome, long status, string? error, byte[]? bytes, string? charset, bool tooLarge = false)
     {
         lock (_gate)
         {
@@ -333,6 +376,7 @@ public sealed class HttpGet : IDisposable
             _error = error;
             _bytes = bytes;
             _charset = charset;
+            _tooLarge = tooLarge;
             _done = true;
         }
         return true;
@@ -355,12 +399,16 @@ public sealed class HttpGet : IDisposable
         {
             return Encoding.GetEncoding(name);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
-            // A charset nobody here knows reads as UTF-8, like an answer that names none.
+            // A charset nobody here knows or can decode reads as UTF-8, like an answer that names none.
             return Encoding.UTF8;
         }
     }
+
+    sealed class BodyTooLarge(long bound) : Exception($"answer larger than {bound} bytes");
+
+    sealed class NotAbsolute(string url) : Exception($"'{url}' is not an absolute http or https address");
 
     /// <summary>Writing the body to its sink failed, as opposed to receiving it.</summary>
     sealed class SinkFailure(Exception inner) : Exception(inner.Message, inner);

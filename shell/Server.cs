@@ -12,6 +12,8 @@ public partial class TbKabuk
 
     private static readonly string[] ADRES_ANAHTARLARI = ["updateUrl", "url"];
 
+    private const long CEVAP_SINIRI = 1024 * 1024;
+
     private const string ANAHTAR_SONU = "\"\\s*:\\s*\"([^\"]+)\"";
 
     /// <summary>The update server's base address: the override file's value, else the built-in default.</summary>
@@ -48,6 +50,8 @@ public partial class TbKabuk
         var r = new HttpGet(u);
         r.SetHeader("User-Agent", UA);
         r.TimeoutSeconds = sn;
+        // A manifest of two entries and a signature are each under 1 KB; an endless answer must not fill memory.
+        r.MaxBodyBytes = CEVAP_SINIRI;
         return r;
     }
 }

@@ -31,6 +31,7 @@ public sealed class HttpGetTests : IDisposable
     [InlineData(null, new byte[] { 0xC5, 0x9E, 0x69 }, "Şi")]
     [InlineData("text/plain; charset=\"utf-8\"", new byte[] { 0xEF, 0xBB, 0xBF, 0x61, 0x62 }, "ab")]
     [InlineData("text/plain; charset=x-no-such-charset", new byte[] { 0xC4, 0xB1 }, "ı")]
+    [InlineData("text/plain; charset=utf-7", new byte[] { 0x2B, 0x41, 0x44, 0x45, 0xC4, 0xB1 }, "+ADEı")]
     [InlineData("application/octet-stream", new byte[0], "")]
     public async Task Memory_answer_gives_the_body_as_bytes_and_as_text_in_its_charset(string? contentType, byte[] body, string text)
     {
@@ -133,6 +134,48 @@ public sealed class HttpGetTests : IDisposable
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.DoesNotContain(request.Error, new[] { HttpGet.TimeoutError, HttpGet.AbortedError });
         Assert.False(File.Exists(PartPath));
+    }
+
+    [Theory]
+    [InlineData(1000, true, false, true)]
+    [InlineData(1000, false, false, true)]
+    [InlineData(1001, true, false, false)]
+    [InlineData(1001, false, false, false)]
+    [InlineData(1001, true, true, false)]
+    [InlineData(200_000, false, true, false)]
+    public async Task Body_over_the_bound_ends_as_a_data_processing_error_and_keeps_nothing(
+        int length, bool declared, bool toFile, bool fits)
+    {
+        await using var server = await StartAsync(async context =>
+        {
+            if (declared)
+                context.Response.ContentLength = length;
+            // Written in pieces, so an undeclared body crosses the bound mid-transfer.
+            for (var sent = 0; sent < length; sent += 100)
+                await context.Response.Body.WriteAsync(new byte[Math.Min(100, length - sent)]);
+        });
+
+        using var request = await FetchAsync(server.BaseUrl + "/sicak.json", r =>
+        {
+            r.MaxBodyBytes = 1000;
+            if (toFile)
+                r.SetFileSink(PartPath, removeOnAbort: true);
+        });
+
+        if (fits)
+        {
+            Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
+            Assert.Equal(length, request.Bytes!.Length);
+            Assert.False(request.TooLarge);
+            return;
+        }
+        Assert.Equal(TransferOutcome.BodyFailed, request.Outcome);
+        Assert.Equal("answer larger than 1000 bytes", request.Error);
+        Assert.True(request.TooLarge);
+        Assert.Null(request.Bytes);
+        Assert.False(File.Exists(PartPath));
+        // An undeclared body shows that more arrived than the bound; none of it past the bound is kept.
+        Assert.True(declared ? request.BytesReceived == 0 : request.BytesReceived > 1000);
     }
 
     [Fact]
@@ -289,8 +332,9 @@ public sealed class HttpGetTests : IDisposable
     public static TheoryData<string, string> Unreachable => new()
     {
         { $"http://127.0.0.1:{ClosedPortMark}/sicak.json", "Connection refused" },
-        { "/update/mobil/android/sicak/1/sicak.json", "An invalid request URI was provided" },
-        { "http://exa mple.invalid/sicak.json", "Invalid URI" },
+        { "/update/mobil/android/sicak/1/sicak.json", "'/update/mobil/android/sicak/1/sicak.json' is not an absolute http or https address" },
+        { "127.0.0.1:8080/update/mobil/android/sicak/1/sicak.json", "'127.0.0.1:8080/update/mobil/android/sicak/1/sicak.json' is not an absolute" },
+        { "http://exa mple.invalid/sicak.json", "'http://exa mple.invalid/sicak.json' is not an absolute" },
     };
 
     [Theory]
