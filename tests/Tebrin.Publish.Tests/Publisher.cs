@@ -34,6 +34,18 @@ internal sealed class Publisher : IDisposable
         return new RunResult(code, stdout.ToString(), stderr.ToString());
     }
 
+    internal static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tebrin.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
     internal string At(string name) => Path.Combine(Dir, name);
 
     internal string Folder(string platform) => Path.Combine(Root, "update", "mobil", platform, "sicak", "1");

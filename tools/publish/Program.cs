@@ -29,7 +29,7 @@ internal static class Program
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            stderr.WriteLine("error: " + string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.'))));
+            stderr.WriteLine("error: " + string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.'))) + " (see --help)");
             return UsageError;
         }
         try
