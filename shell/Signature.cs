@@ -9,7 +9,10 @@ public partial class TbKabuk
     /// exactly <paramref name="veri"/> by the built-in key. Never throws; a check that cannot be
     /// made gives one warning line.
     /// </summary>
-    internal static bool ImzaTutar(byte[]? veri, string? sig64)
+    internal static bool ImzaTutar(byte[]? veri, string? sig64) => ImzaTutar(veri, sig64, null);
+
+    /// <summary>The same check under <paramref name="anahtar"/>; absent, under the built-in key.</summary>
+    internal static bool ImzaTutar(byte[]? veri, string? sig64, RSAParameters? anahtar)
     {
         if (veri == null || string.IsNullOrEmpty(sig64))
         {
@@ -20,7 +23,8 @@ public partial class TbKabuk
         {
             using (var rsa = RSA.Create())
             {
-                rsa.ImportParameters(new RSAParameters
+                // The built-in key is decoded inside the guard, so a bad constant is a check that could not be made.
+                rsa.ImportParameters(anahtar ?? new RSAParameters
                 {
                     Modulus = Convert.FromBase64String(IMZA_N),
                     Exponent = Convert.FromBase64String(IMZA_E),

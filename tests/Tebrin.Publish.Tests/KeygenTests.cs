@@ -18,14 +18,16 @@ public sealed class KeygenTests : IDisposable
     public void Dispose() => publisher.Dispose();
 
     [Fact]
-    public void Keygen_writes_an_owner_only_private_key_and_prints_its_constants_in_the_stored_form()
+    public void Keygen_writes_an_owner_only_private_key_and_prints_where_it_wrote_and_the_constants_in_the_stored_form()
     {
         RunResult result = Keygen();
 
         Assert.Equal(0, result.Code);
         Assert.Equal("", result.Err);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PrivatePath));
-        Match constants = Regex.Match(result.Out, "^IMZA_N = \"([A-Za-z0-9+/]{512})\"\nIMZA_E = \"([A-Za-z0-9+/]{4})\"\n$");
+        string wrote = $"wrote {PrivatePath}\nwrote {Path.Combine(publisher.Dir, "keys", KeygenCommand.PublicName)}\n";
+        Assert.StartsWith(wrote, result.Out);
+        Match constants = Regex.Match(result.Out[wrote.Length..], "^IMZA_N = \"([A-Za-z0-9+/]{512})\"\nIMZA_E = \"([A-Za-z0-9+/]{4})\"\n$");
         Assert.True(constants.Success, result.Out);
         byte[] modulus = Convert.FromBase64String(constants.Groups[1].Value);
         byte[] exponent = Convert.FromBase64String(constants.Groups[2].Value);

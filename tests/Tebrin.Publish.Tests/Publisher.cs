@@ -15,6 +15,13 @@ internal sealed class Publisher : IDisposable
     internal static readonly string DevPrivateKey = Path.Combine(AppContext.BaseDirectory, "dev-key", "development-only.private.pem");
     internal static readonly string DevPublicKey = Path.Combine(AppContext.BaseDirectory, "dev-key", "development-only.public.pem");
 
+    private static readonly Lazy<RSA> DevKey = new(() =>
+    {
+        var rsa = RSA.Create();
+        rsa.ImportFromPem(File.ReadAllText(DevPrivateKey));
+        return rsa;
+    });
+
     internal string Dir { get; } = Directory.CreateTempSubdirectory("tebrin-publish-").FullName;
 
     internal string Root => Path.Combine(Dir, "tree");
@@ -25,6 +32,18 @@ internal sealed class Publisher : IDisposable
         var stderr = new StringWriter { NewLine = "\n" };
         int code = Program.Run(args, stdout, stderr);
         return new RunResult(code, stdout.ToString(), stderr.ToString());
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tebrin.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     internal string At(string name) => Path.Combine(Dir, name);
@@ -46,6 +65,14 @@ internal sealed class Publisher : IDisposable
             "--module", Input("module.dll", 3000), "--archive", Input("ana.zip", 5000), "--out", Root,
             .. keyOptions ?? ["--key", DevPrivateKey],
         ]);
+
+    /// <summary>Writes <paramref name="manifest"/> into a folder with its signature, by the development key unless another is given.</summary>
+    internal static void Sign(string folder, byte[] manifest, RSA? key = null)
+    {
+        File.WriteAllBytes(Path.Combine(folder, "sicak.json"), manifest);
+        File.WriteAllText(Path.Combine(folder, "sicak.sig"), Convert.ToBase64String(
+            (key ?? DevKey.Value).SignData(manifest, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)) + "\n");
+    }
 
     public void Dispose() => Directory.Delete(Dir, recursive: true);
 }

@@ -17,7 +17,7 @@ public sealed class SigningKeySourceTests : IDisposable
     private RunResult PackWithoutKeyOption() => publisher.Pack(keyOptions: []);
 
     [Fact]
-    public void Pack_without_any_key_refuses_in_one_line_and_writes_nothing()
+    public void Pack_without_any_key_refuses_in_one_line_naming_the_development_key_and_writes_nothing()
     {
         Environment.SetEnvironmentVariable(Keys.SigningKeyVariable, null);
         RunResult result = PackWithoutKeyOption();
@@ -25,6 +25,9 @@ public sealed class SigningKeySourceTests : IDisposable
         Assert.Equal(2, result.Code);
         string error = Assert.Single(result.ErrLines);
         Assert.StartsWith($"error: no signing key: pass --key PATH or set {Keys.SigningKeyVariable}", error);
+        // The hint is typed from a checkout's root, so it names the key as the repository holds it.
+        string hinted = System.Text.RegularExpressions.Regex.Match(error, @"--key (\S+)\)$").Groups[1].Value;
+        Assert.Equal(File.ReadAllText(Publisher.DevPrivateKey), File.ReadAllText(Path.Combine(Publisher.RepoRoot(), hinted)));
         Assert.False(Directory.Exists(publisher.Root));
     }
 

@@ -39,7 +39,7 @@ public sealed class VerifyTests : IDisposable
         { "sicak.json", "flip", "sicak.sig", "signature does not verify over the exact bytes of sicak.json" },
         { "sicak.json", "delete", "sicak.json", "missing" },
         { "sicak.sig", "flip", "sicak.sig", "signature does not verify over the exact bytes of sicak.json" },
-        { "sicak.sig", "url-safe", "sicak.sig", "not base64: " },
+        { "sicak.sig", "url-safe", "sicak.sig", "cannot be checked: [TBKBUK] imza denetlenemedi: " },
         { "sicak.sig", "delete", "sicak.sig", "missing" },
     };
 
@@ -87,9 +87,9 @@ public sealed class VerifyTests : IDisposable
         { "\"kabuk\": \"1\",", "", "sicak.json", "kabuk is absent" },
         { "\"kabuk\": \"1\"", "\"kabuk\": \"\\u0031\"", "sicak.json", "kabuk is \"\\u0031\"" },
         { "\"kabuk\": \"1\",", "\"kabuk\": \"2\", \"kabuk\": \"1\",", "sicak.json", "kabuk is \"2\"" },
-        { "\"no\": 7,", "\"no\": \"7\",", "sicak.json", "no is \"7\"" },
-        { "\"no\": 7,", "", "sicak.json", "no is absent" },
-        { "{ \"h\"", "{ \"x\": 1, \"h\"", "OyunKodu.dll.bytes", "entry {" },
+        { "\"no\": 7,", "\"no\": \"7\",", "sicak.json", "the shell reads no manifest from it" },
+        { "\"no\": 7,", "", "sicak.json", "the shell reads no manifest from it" },
+        { "{ \"h\"", "{ \"x\": 1, \"h\"", "OyunKodu.dll.bytes", "no entry in sicak.json" },
         { "\"ana.bundle\": {", "\"ana.bundlE\": {", "ana.bundle", "no entry in sicak.json" },
     };
 
@@ -99,7 +99,7 @@ public sealed class VerifyTests : IDisposable
     {
         string text = File.ReadAllText(Android("sicak.json"));
         Assert.Contains(find, text);
-        Sign(Encoding.UTF8.GetBytes(text.Replace(find, replace)));
+        Publisher.Sign(publisher.Folder("android"), Encoding.UTF8.GetBytes(text.Replace(find, replace)));
 
         RunResult result = Publisher.Run("verify", publisher.Folder("android"));
 
@@ -142,14 +142,5 @@ public sealed class VerifyTests : IDisposable
         Assert.Equal(2, result.Code);
         Assert.Equal("", result.Out);
         Assert.StartsWith("error: ", Assert.Single(result.ErrLines));
-    }
-
-    private void Sign(byte[] manifest)
-    {
-        using var key = RSA.Create();
-        key.ImportFromPem(File.ReadAllText(Publisher.DevPrivateKey));
-        File.WriteAllBytes(Android("sicak.json"), manifest);
-        File.WriteAllText(Android("sicak.sig"),
-            Convert.ToBase64String(key.SignData(manifest, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)) + "\n");
     }
 }

@@ -46,6 +46,8 @@ internal static class KeygenCommand
             staged.Write(publicPath, Encoding.ASCII.GetBytes(rsa.ExportSubjectPublicKeyInfoPem() + "\n"));
             staged.Commit(overwrite: force);
         }
+        stdout.WriteLine($"wrote {privatePath}");
+        stdout.WriteLine($"wrote {publicPath}");
         stdout.WriteLine($"IMZA_N = \"{n}\"");
         stdout.WriteLine($"IMZA_E = \"{e}\"");
         return Program.Passed;

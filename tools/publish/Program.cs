@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tebrin.Platform;
 
 namespace Tebrin.Publish;
 
@@ -10,7 +11,12 @@ internal static class Program
     internal const int UsageError = 2;
     internal const int Unexpected = 70;
 
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        // The shell's routines log what verify already reports in its own lines.
+        Log.Output = TextWriter.Null;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -23,7 +29,7 @@ internal static class Program
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            stderr.WriteLine("error: " + string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.'))));
+            stderr.WriteLine("error: " + string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.'))) + " (see --help)");
             return UsageError;
         }
         try

@@ -32,14 +32,13 @@ internal static class Keys
 {
     internal const int Bits = 3072;
     internal const string SigningKeyVariable = "TEBRIN_SIGNING_KEY";
-    internal const string DevPrivateName = "development-only.private.pem";
-    internal const string DevPublicName = "development-only.public.pem";
 
     // The shell stores the modulus and exponent at these fixed lengths (512 and 4 base64 characters).
     private const int ModulusBytes = Bits / 8;
     private const int ExponentBytes = 3;
 
-    internal static string DevKeyFolder => Path.Combine(AppContext.BaseDirectory, "dev-key");
+    // As the repository holds it, so the hint can be typed from a checkout's root.
+    private const string DevPrivateKey = "tools/publish/dev-key/development-only.private.pem";
 
     /// <summary>The key from --key, else from the environment; never a key the tool picks by itself.</summary>
     internal static RSA LoadSigningKey(string? keyOption)
@@ -54,7 +53,7 @@ internal static class Keys
         {
             throw new UserError(
                 $"no signing key: pass --key PATH or set {SigningKeyVariable} " +
-                $"(for development only: --key {Path.Combine(DevKeyFolder, DevPrivateName)})");
+                $"(for development only: --key {DevPrivateKey})");
         }
         return Load(path, requirePrivate: true);
     }

@@ -1,11 +1,13 @@
 using System.CommandLine;
-using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
+using Tebrin.Platform;
 
 namespace Tebrin.Publish;
 
-/// <summary>`verify`: checks a server tree or one folder the way the shell's validity rule does, in its order.</summary>
+/// <summary>
+/// `verify`: checks a server tree or one folder with the shell's own validity rule, in its order,
+/// reading the signature and the manifest with the shell's routines, and says what each file gave.
+/// </summary>
 internal static class VerifyCommand
 {
     internal static Command Create()
@@ -13,7 +15,7 @@ internal static class VerifyCommand
         var dir = new Argument<string>("DIR") { Description = "A server tree root, or a folder that holds sicak.json" };
         var key = new Option<string?>("--key")
         {
-            Description = "Public key (PEM) to verify with; default: the development-only public key",
+            Description = "Public key (PEM) to verify with; default: the key built into the shell",
         };
         var command = new Command("verify", "Check signature, manifest and files of a published build") { dir, key };
         command.SetAction(r => Run(
@@ -27,19 +29,24 @@ internal static class VerifyCommand
         {
             throw new UserError($"{dir}: no such folder");
         }
-        keyPath ??= Path.Combine(Keys.DevKeyFolder, Keys.DevPublicName);
-        using RSA key = Keys.Load(keyPath, requirePrivate: false);
+        RSAParameters? key = null;
+        if (keyPath is not null)
+        {
+            using RSA named = Keys.Load(keyPath, requirePrivate: false);
+            key = named.ExportParameters(includePrivateParameters: false);
+        }
+        string keyName = keyPath is null ? "the key built into the shell" : $"key {keyPath}";
         bool treeRoot = !File.Exists(Path.Combine(dir, Layout.Manifest)) && Directory.Exists(Path.Combine(dir, "update"));
         IEnumerable<string> folders = treeRoot ? Layout.Platforms.Select(p => Layout.PlatformFolder(dir, p)) : [dir];
         bool valid = true;
         foreach (string folder in folders)
         {
-            valid &= new Check(stdout, stderr).Folder(folder, key, keyPath);
+            valid &= new Check(stdout, stderr, key, keyName).Folder(folder);
         }
         return valid ? Program.Passed : Program.Failed;
     }
 
-    private sealed class Check(TextWriter stdout, TextWriter progress)
+    private sealed class Check(TextWriter stdout, TextWriter progress, RSAParameters? key, string keyName)
     {
         private bool failed;
 
@@ -51,7 +58,7 @@ internal static class VerifyCommand
             stdout.WriteLine($"FAIL {path}: {what}");
         }
 
-        internal bool Folder(string folder, RSA key, string keyPath)
+        internal bool Folder(string folder)
         {
             string manifestPath = Path.Combine(folder, Layout.Manifest);
             string signaturePath = Path.Combine(folder, Layout.Signature);
@@ -67,146 +74,108 @@ internal static class VerifyCommand
                 return false;
             }
 
-            byte[] manifest = File.ReadAllBytes(manifestPath);
-            if (SignatureProblem(manifest, File.ReadAllText(signaturePath), key) is { } problem)
-            {
-                Fail(signaturePath, $"{problem} (key {keyPath})");
-                return false;
-            }
-            Ok(signaturePath, $"signature over {Layout.Manifest} verifies (key {keyPath})");
-
-            // Read with System.Text.Json, not the shell's patterns; only signed bytes get this far.
-            JsonDocument document;
+            // Read as the shell reads them: the manifest's bytes once, the signature as text, untrimmed.
+            byte[] manifest;
+            string signature;
             try
             {
-                document = JsonDocument.Parse(manifest);
+                manifest = File.ReadAllBytes(manifestPath);
+                signature = File.ReadAllText(signaturePath);
             }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Fail(manifestPath, $"not JSON: {ex.Message}");
+                Fail(folder, $"cannot be read: {ex.Message}");
                 return false;
             }
-            using (document)
+            if (SignatureProblem(manifest, signature) is { } problem)
             {
-                return Manifest(manifestPath, document.RootElement) && Files(folder, document.RootElement);
+                Fail(signaturePath, $"{problem} ({keyName})");
+                return false;
             }
+            Ok(signaturePath, $"signature over {Layout.Manifest} verifies ({keyName})");
+
+            TbKabuk.Man? man = TbKabuk.Coz(manifest);
+            if (man is null)
+            {
+                Fail(manifestPath, $"the shell reads no manifest from it: it needs \"no\" and every file entry's \"s\" " +
+                                   $"in ASCII digits, from 0 to {long.MaxValue}");
+                return false;
+            }
+            if (man.kabuk != TbKabuk.KABUK)
+            {
+                string tag = man.kabuk.Length == 0 ? "absent or empty" : $"\"{man.kabuk}\"";
+                Fail(manifestPath, $"kabuk is {tag}; the shell accepts \"{TbKabuk.KABUK}\"");
+                return false;
+            }
+            Ok(manifestPath, $"kabuk \"{man.kabuk}\", no {man.no}, surum \"{man.surum}\"");
+            return Files(folder, man);
         }
 
-        private static string? SignatureProblem(byte[] manifest, string text, RSA key)
+        // The shell's own check; the warning it writes when the check cannot be made says why.
+        private string? SignatureProblem(byte[] manifest, string signature)
         {
-            byte[] signature;
+            string? warning = null;
+            int thread = Environment.CurrentManagedThreadId;
+            void Capture(LogLevel level, string message)
+            {
+                if (Environment.CurrentManagedThreadId == thread && level == LogLevel.Warning)
+                {
+                    warning = message;
+                }
+            }
+
+            Log.Written += Capture;
+            bool verifies;
             try
             {
-                // The shell ignores white space around the text and line breaks inside it.
-                signature = Convert.FromBase64String(text.Trim());
+                verifies = TbKabuk.ImzaTutar(manifest, signature, key);
             }
-            catch (FormatException ex)
+            finally
             {
-                return $"not base64: {ex.Message}";
+                Log.Written -= Capture;
             }
-            return key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)
-                ? null
+            return verifies ? null
+                : warning is not null ? $"cannot be checked: {warning}"
+                : signature.Length == 0 ? "empty"
                 : $"signature does not verify over the exact bytes of {Layout.Manifest}";
         }
 
-        private bool Manifest(string path, JsonElement root)
+        // Every file is reported, where the shell stops at the first that fails; the verdict is the same.
+        private bool Files(string folder, TbKabuk.Man man)
         {
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                Fail(path, "not a JSON object");
-                return false;
-            }
-            // The shell reads the tag as written, escapes included.
-            if (Member(root, "kabuk") is not { ValueKind: JsonValueKind.String } tag || tag.GetRawText() != "\"1\"")
-            {
-                Fail(path, $"kabuk is {Raw(root, "kabuk")}; the shell accepts \"1\"");
-                return false;
-            }
-            if (Count(Member(root, "no")) is not { } no)
-            {
-                Fail(path, $"no is {Raw(root, "no")}; the shell needs a whole number from 0 to {long.MaxValue}");
-                return false;
-            }
-            Ok(path, $"kabuk \"1\", no {no}, surum {Raw(root, "surum")}");
-            return true;
-        }
-
-        private bool Files(string folder, JsonElement root)
-        {
-            JsonElement? table = Member(root, "dosyalar") is { ValueKind: JsonValueKind.Object } t ? t : null;
             foreach (string name in Layout.Files)
             {
                 string path = Path.Combine(folder, name);
-                if ((table is { } files ? Member(files, name, last: true) : null) is not { } element)
+                try
                 {
-                    Fail(path, $"no entry in {Layout.Manifest}");
+                    if (!man.dosyalar.TryGetValue(name, out var entry))
+                    {
+                        Fail(path, $"no entry in {Layout.Manifest} that the shell reads: " +
+                                   $"\"{name}\": {{ \"h\": <64 lower-case hex digits>, \"s\": <size> }}");
+                    }
+                    else if (!File.Exists(path))
+                    {
+                        Fail(path, "missing");
+                    }
+                    else if (new FileInfo(path).Length is var length && length != entry.s)
+                    {
+                        Fail(path, $"size {length}, {Layout.Manifest} says {entry.s}");
+                    }
+                    else if (Digest.HashFile(path, progress) is var actual && actual.H != entry.h)
+                    {
+                        Fail(path, $"sha256 {actual.H}, {Layout.Manifest} says {entry.h}");
+                    }
+                    else
+                    {
+                        Ok(path, $"size {entry.s}, sha256 {entry.h}");
+                    }
                 }
-                else if (Entry(element) is not { } entry)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    Fail(path, $"entry {element.GetRawText()} is not {{ \"h\": <64 lower-case hex digits>, \"s\": <size> }}");
-                }
-                else if (!File.Exists(path))
-                {
-                    Fail(path, "missing");
-                }
-                else if (new FileInfo(path).Length is var length && length != entry.S)
-                {
-                    Fail(path, $"size {length}, {Layout.Manifest} says {entry.S}");
-                }
-                else if (Digest.HashFile(path, progress) is var actual && actual.H != entry.H)
-                {
-                    Fail(path, $"sha256 {actual.H}, {Layout.Manifest} says {entry.H}");
-                }
-                else
-                {
-                    Ok(path, $"size {entry.S}, sha256 {entry.H}");
+                    Fail(path, $"cannot be read: {ex.Message}");
                 }
             }
             return !failed;
         }
-
-        // The shell takes the first "kabuk", "surum" and "no", and the later of two file entries of one name.
-        private static JsonElement? Member(JsonElement obj, string name, bool last = false)
-        {
-            JsonElement? found = null;
-            foreach (JsonProperty property in obj.EnumerateObject())
-            {
-                if (property.NameEquals(name))
-                {
-                    found = property.Value;
-                    if (!last)
-                    {
-                        break;
-                    }
-                }
-            }
-            return found;
-        }
-
-        private static string Raw(JsonElement obj, string name) => Member(obj, name)?.GetRawText() ?? "absent";
-
-        // The shell reads exactly "h" with 64 lower-case hex digits, then "s" with a plain decimal size.
-        private static FileEntry? Entry(JsonElement element)
-        {
-            if (element.ValueKind != JsonValueKind.Object)
-            {
-                return null;
-            }
-            JsonProperty[] members = [.. element.EnumerateObject()];
-            if (members is not [{ Name: "h" } h, { Name: "s" } s] || h.Value.ValueKind != JsonValueKind.String)
-            {
-                return null;
-            }
-            string digest = h.Value.GetString()!;
-            bool lowerHex = digest.Length == 64 && digest.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
-            return lowerHex && Count(s.Value) is { } size ? new FileEntry(digest, size) : null;
-        }
-
-        private static long? Count(JsonElement? element) =>
-            element is { ValueKind: JsonValueKind.Number } number
-            && number.GetRawText() is var raw && raw.All(char.IsAsciiDigit)
-            && long.TryParse(raw, NumberStyles.None, CultureInfo.InvariantCulture, out long value)
-                ? value
-                : null;
     }
 }
