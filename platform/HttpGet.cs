@@ -51,7 +51,7 @@ public sealed class HttpGet : IDisposable
     string? _sinkPath;
     bool _removeOnAbort;
     int _timeoutSeconds;
-    long _maxBodyBytes;
+    long? _maxBodyBytes;
     TransferOperation? _operation;
     Task? _task;
     bool _disposed;
@@ -122,15 +122,17 @@ public sealed class HttpGet : IDisposable
     }
 
     /// <summary>
-    /// Most body bytes the answer may have; 0 means no bound. An answer that declares or delivers
-    /// more ends as a data-processing failure, and nothing beyond the bound reaches memory or the sink.
+    /// Most body bytes the answer may have; null (the default) means no bound, and 0 allows only an
+    /// empty body. An answer that declares or delivers more ends as a data-processing failure, and
+    /// nothing beyond the bound reaches memory or the sink.
     /// </summary>
-    public long MaxBodyBytes
+    public long? MaxBodyBytes
     {
         get => _maxBodyBytes;
         set
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value is { } bound)
+                ArgumentOutOfRangeException.ThrowIfNegative(bound);
             ThrowIfSent();
             _maxBodyBytes = value;
         }
@@ -249,8 +251,8 @@ public sealed class HttpGet : IDisposable
             {
                 charset = response.Content.Headers.ContentType?.CharSet;
                 var declared = response.Content.Headers.ContentLength;
-                if (_maxBodyBytes > 0 && declared > _maxBodyBytes)
-                    throw new BodyTooLarge(_maxBodyBytes);
+                if (_maxBodyBytes is { } max && declared > max)
+                    throw new BodyTooLarge(max);
                 // A release that came first must not create or truncate the sink.
                 token.ThrowIfCancellationRequested();
                 var memory = _sinkPath is null ? new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared : 0) : null;
@@ -312,11 +314,11 @@ public sealed class HttpGet : IDisposable
             int read;
             while ((read = await body.ReadAsync(block, token).ConfigureAwait(false)) > 0)
             {
-                if (_maxBodyBytes > 0 && Interlocked.Read(ref _bytesReceived) + (ulong)read > (ulong)_maxBodyBytes)
+                if (_maxBodyBytes is { } max && Interlocked.Read(ref _bytesReceived) + (ulong)read > (ulong)max)
                 {
                     // Counted though not kept, so a caller sees that more arrived than the bound.
                     Interlocked.Add(ref _bytesReceived, (ulong)read);
-                    throw new BodyTooLarge(_maxBodyBytes);
+                    throw new BodyTooLarge(max);
                 }
                 if (BeforeSinkWrite is { } hold)
                     await hold().ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text;
 using System.Text.RegularExpressions;
 using Tebrin.Platform;
 
@@ -14,6 +15,9 @@ public partial class TbKabuk
 
     private const long CEVAP_SINIRI = 1024 * 1024;
 
+    // An address override is one short line; a file far past that is not one.
+    private const int AYAR_SINIRI = 64 * 1024;
+
     private const string ANAHTAR_SONU = "\"\\s*:\\s*\"([^\"]+)\"";
 
     /// <summary>The update server's base address: the override file's value, else the built-in default.</summary>
@@ -22,11 +26,10 @@ public partial class TbKabuk
         try
         {
             var yol = Path.Combine(App.PersistentDataPath, "server.json");
-            if (!File.Exists(yol))
+            if (AyarOku(yol) is not { } metin)
             {
                 return VARSAYILAN_ADRES;
             }
-            var metin = File.ReadAllText(yol);
             foreach (var anahtar in ADRES_ANAHTARLARI)
             {
                 var eslesme = Regex.Match(metin, "\"" + anahtar + ANAHTAR_SONU);
@@ -42,6 +45,34 @@ public partial class TbKabuk
             // An unreadable override is the same as none.
             return VARSAYILAN_ADRES;
         }
+    }
+
+    // Only a regular file, after links, of at most AYAR_SINIRI bytes counts. A FIFO, device or
+    // socket reports length 0 here, and an empty file holds no key either, so neither is opened:
+    // opening a FIFO would wait for a writer. A longer file counts as absent, not cut short, so a
+    // key beyond the cut cannot change which one is found.
+    private static string? AyarOku(string yol)
+    {
+        var hedef = File.ResolveLinkTarget(yol, returnFinalTarget: true)?.FullName ?? yol;
+        var bilgi = new FileInfo(hedef);
+        if (!bilgi.Exists || bilgi.Length is 0 or > AYAR_SINIRI)
+        {
+            return null;
+        }
+        using var dosya = new FileStream(hedef, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        var tampon = new byte[AYAR_SINIRI + 1];
+        var dolu = 0;
+        int okunan;
+        while (dolu < tampon.Length && (okunan = dosya.Read(tampon, dolu, tampon.Length - dolu)) > 0)
+        {
+            dolu += okunan;
+        }
+        if (dolu > AYAR_SINIRI)
+        {
+            return null;
+        }
+        using var okuyucu = new StreamReader(new MemoryStream(tampon, 0, dolu), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return okuyucu.ReadToEnd();
     }
 
     /// <summary>An unsent GET for <paramref name="u"/> answered in memory, with the shell's header and time-out.</summary>

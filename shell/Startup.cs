@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Tebrin.Platform;
 
 public partial class TbKabuk
@@ -26,7 +27,16 @@ public partial class TbKabuk
         {
             InenNo = man.no;
             var b = File.ReadAllBytes(Path.Combine(SicakDir, DOSYALAR[0]));
-            Oyun = Yukle(b, "inen " + man.no.ToString(CultureInfo.InvariantCulture));
+            // The file was hashed by path; only the bytes read here are what would run.
+            var girdi = man.dosyalar[DOSYALAR[0]];
+            if (b.Length == girdi.s && Convert.ToHexStringLower(SHA256.HashData(b)) == girdi.h)
+            {
+                Oyun = Yukle(b, "inen " + man.no.ToString(CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                Log.Warning("[TBKBUK] inen dosya tutmuyor: " + DOSYALAR[0]);
+            }
             inen = true;
         }
         if (Oyun is null)

@@ -93,8 +93,8 @@ public partial class TbKabuk
         var imzaYolu = Path.Combine(dir, "sicak.sig");
         try
         {
-            File.Delete(manifestYolu);
-            File.Delete(imzaYolu);
+            Sil(manifestYolu);
+            Sil(imzaYolu);
         }
         catch (Exception)
         {
@@ -110,11 +110,19 @@ public partial class TbKabuk
                 var hedef = Path.Combine(dir, ad);
                 var part = hedef + ".part";
 
+                // A folder of that name would make every later download of this file fail the same way.
+                if (Directory.Exists(part))
+                {
+                    Sil(part);
+                }
+                bool fazla;
                 using (var r = new HttpGet(url + ad))
                 {
                     r.SetFileSink(part, removeOnAbort: true);
                     r.SetHeader("User-Agent", UA);
                     r.TimeoutSeconds = 120;
+                    // The manifest says how long the file is; a longer body is corrupt, not a bigger file.
+                    r.MaxBodyBytes = giris.s;
                     var op = r.Send();
                     while (!op.IsDone)
                     {
@@ -123,14 +131,16 @@ public partial class TbKabuk
                         durum = string.Format(CultureInfo.CurrentCulture, "Güncelleme indiriliyor... %{0}", (int)(oran * 100f));
                         yield return null;
                     }
-                    if (r.Outcome != TransferOutcome.Succeeded)
+                    fazla = r.TooLarge;
+                    if (r.Outcome != TransferOutcome.Succeeded && !fazla)
                     {
                         Log.Warning("[TBKBUK] " + ad + " inemedi: " + r.Error);
                         yield break;
                     }
                 }
 
-                if (Sha(part) != giris.h)
+                // Length before digest: a manifest is never committed over a file that will not validate.
+                if (fazla || new FileInfo(part).Length != giris.s || Sha(part) != giris.h)
                 {
                     Log.Error("[TBKBUK] " + ad + " bozuk indi");
                     try
@@ -143,10 +153,7 @@ public partial class TbKabuk
                     }
                     yield break;
                 }
-                if (File.Exists(hedef))
-                {
-                    File.Delete(hedef);
-                }
+                Sil(hedef);
                 File.Move(part, hedef);
                 alinan += giris.s;
             }
@@ -155,5 +162,20 @@ public partial class TbKabuk
         File.WriteAllBytes(manifestYolu, mj);
         File.WriteAllText(imzaYolu, sig, UTF8_BOMSUZ);
         Log.Info(string.Format(CultureInfo.CurrentCulture, "[TBKBUK] güncelleme {0} hazır", uzak.no));
+    }
+
+    // Removes a file of the hot directory; a folder of the same name would block every later
+    // update, so it goes too. A link is removed itself, never what it points to.
+    private static void Sil(string yol)
+    {
+        var klasor = new DirectoryInfo(yol);
+        if (klasor.Exists && klasor.LinkTarget is null)
+        {
+            klasor.Delete(recursive: true);
+        }
+        else
+        {
+            File.Delete(yol);
+        }
     }
 }

@@ -48,9 +48,21 @@ public sealed partial class LaunchSetup : IAsyncDisposable
     }
 
     /// <summary>Runs the headless player until the main scene has loaded, or for <paramref name="maxFrames"/>.</summary>
-    public Task<PlayerResult> RunAsync(int maxFrames = 900, IReadOnlyDictionary<string, string?>? environment = null) =>
-        PlayerProcess.RunAsync(
-            ["--headless", "--content", Content, "--data", Data, "--quit-after-scene", "Tebrin", "--max-frames", maxFrames.ToString()],
+    public async Task<PlayerResult> RunAsync(int maxFrames = 900, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        using var player = Start(maxFrames, environment);
+        return await player.WaitAsync();
+    }
+
+    /// <summary>
+    /// Starts the headless player as <see cref="RunAsync"/> does; without <paramref name="maxFrames"/>
+    /// it runs on after the main scene until the test stops it.
+    /// </summary>
+    public PlayerProcess Start(int? maxFrames = 900, IReadOnlyDictionary<string, string?>? environment = null) =>
+        PlayerProcess.Start(
+            maxFrames is { } frames
+                ? ["--headless", "--content", Content, "--data", Data, "--quit-after-scene", "Tebrin", "--max-frames", frames.ToString()]
+                : ["--headless", "--content", Content, "--data", Data],
             environment);
 
     /// <summary>A manifest in the publisher's form for the given files.</summary>

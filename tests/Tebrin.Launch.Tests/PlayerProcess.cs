@@ -38,6 +38,7 @@ public sealed class PlayerProcess : IDisposable
     private readonly Process process;
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
+    private readonly List<(string Text, TaskCompletionSource Seen)> awaited = [];
 
     private PlayerProcess(Process process) => this.process = process;
 
@@ -148,6 +149,56 @@ public sealed class PlayerProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the child writes a standard output line holding <paramref name="text"/>: true
+    /// then, false when the child ends first or the time-out passes.
+    /// </summary>
+    public async Task<bool> WaitForLineAsync(string text, TimeSpan? timeout = null)
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (stdout)
+        {
+            if (StdoutLinesSoFar().Any(line => line.Contains(text, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+            awaited.Add((text, seen));
+        }
+        using var limit = new CancellationTokenSource(timeout ?? DefaultTimeout);
+        try
+        {
+            await Task.WhenAny(seen.Task, process.WaitForExitAsync(limit.Token));
+        }
+        catch (OperationCanceledException)
+        {
+            // Told by the answer below.
+        }
+        return seen.Task.IsCompleted;
+    }
+
+    /// <summary>The child's peak resident memory so far, in bytes; readable only while it runs.</summary>
+    public long PeakResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        throw new InvalidOperationException($"process {process.Id} has no peak resident figure: it has ended");
+    }
+
+    /// <summary>Kills the child's tree if it still runs, and gives what it wrote.</summary>
+    public async Task<PlayerResult> StopAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        return await WaitAsync();
+    }
+
     public void Dispose()
     {
         try
@@ -173,8 +224,17 @@ public sealed class PlayerProcess : IDisposable
         lock (stdout)
         {
             text.Append(line).Append('\n');
+            if (text == stdout)
+            {
+                foreach (var (wanted, seen) in awaited.Where(w => line.Contains(w.Text, StringComparison.Ordinal)))
+                {
+                    seen.TrySetResult();
+                }
+            }
         }
     }
+
+    private IEnumerable<string> StdoutLinesSoFar() => stdout.ToString().Split('\n');
 
     private static string BuiltProgram(string key)
     {

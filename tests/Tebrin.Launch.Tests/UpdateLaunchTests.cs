@@ -145,8 +145,116 @@ public sealed class UpdateLaunchTests
         Assert.Equal(module, File.ReadAllBytes(Path.Combine(setup.Hot, "OyunKodu.dll.bytes")));
     }
 
-    /// <summary>A way the server or the published build goes wrong, and the lines the shell writes before the embedded build runs.</summary>
-    public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool Planned = false)
+    [Fact]
+    public async Task Module_swapped_after_validation_does_not_run()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var module = setup.EmbeddedModule;
+        setup.Hold(LaunchSetup.Manifest(2, "v2", module, []), module, []);
+        // The archive's entry is empty, so a FIFO can stand in for it: validation hashes the module
+        // first, then opens the FIFO and waits for a writer. Opening it for writing returns exactly
+        // then, which is the window between validation and load.
+        var bundle = Path.Combine(setup.Hot, "ana.bundle");
+        File.Delete(bundle);
+        SpecialFiles.MakeFifo(bundle);
+        var modulePath = Path.Combine(setup.Hot, "OyunKodu.dll.bytes");
+        var other = Path.Combine(setup.Root, "other.bytes");
+        File.WriteAllBytes(other, ScenarioImages.Module("Baskasi", 4096));
+
+        using var player = setup.Start();
+        var writer = Task.Run(() => new FileStream(bundle, FileMode.Open, FileAccess.Write, FileShare.ReadWrite));
+        var ended = player.WaitAsync();
+        if (await Task.WhenAny(writer, ended) == writer)
+        {
+            File.Move(other, modulePath, overwrite: true);
+            // Closed without a byte: validation reads an empty archive, which matches.
+            (await writer).Dispose();
+        }
+        else
+        {
+            // The player never opened the FIFO; open its other end so the writer lets go.
+            new FileStream(bundle, FileMode.Open, FileAccess.Read).Dispose();
+            (await writer).Dispose();
+        }
+        var result = await ended;
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.False(File.Exists(other), "the swap never happened");
+        Assert.Equal(
+            [
+                $"info: {Prefix}AOT metadata: 3",
+                $"warning: {Prefix}inen dosya tutmuyor: OyunKodu.dll.bytes",
+                $"info: {Prefix}oyun kodu yüklendi (gomulu 1, {Kb(module.Length)} KB)",
+                $"info: {Prefix}açılış # sn, kod: gomulu 1",
+            ],
+            LaunchSetup.ShellLines(result));
+    }
+
+    [Theory]
+    [InlineData("sicak.json")]
+    [InlineData("sicak.sig")]
+    [InlineData("OyunKodu.dll.bytes")]
+    [InlineData("ana.bundle")]
+    [InlineData("ana.bundle.part")]
+    public async Task Folder_in_the_way_of_a_hot_directory_file_is_removed_and_the_update_completes(string name)
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        var folder = Path.Combine(setup.Hot, name);
+        Directory.CreateDirectory(Path.Combine(folder, "inner"));
+        File.WriteAllText(Path.Combine(folder, "inner", "left.txt"), "left behind");
+        PublishNewer(setup);
+
+        var first = await setup.RunAsync();
+        var second = await setup.RunAsync();
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Contains($"info: {Prefix}güncelleme 2 hazır", LaunchSetup.ShellLines(first));
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 2", LaunchSetup.ShellLines(first).Last());
+        Assert.Empty(Directory.GetDirectories(setup.Hot));
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 2", LaunchSetup.ShellLines(second).Last());
+    }
+
+    [Theory]
+    [InlineData("text/plain; charset=utf-7")]
+    [InlineData("text/plain; charset=no-such-charset")]
+    [InlineData("text/plain; charset=\"")]
+    public async Task Signature_in_a_charset_the_platform_cannot_decode_is_read_as_utf8(string contentType)
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        PublishNewer(setup);
+        setup.Server.ContentType("sicak.sig", contentType);
+
+        var result = await setup.RunAsync();
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains($"info: {Prefix}güncelleme 2 hazır", LaunchSetup.ShellLines(result));
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 2", LaunchSetup.ShellLines(result).Last());
+    }
+
+    [Fact]
+    public async Task Fifo_in_place_of_the_override_file_is_not_waited_on()
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        PublishNewer(setup);
+        var serverJson = Path.Combine(setup.Data, "server.json");
+        File.Delete(serverJson);
+        SpecialFiles.MakeFifo(serverJson);
+
+        var result = await setup.RunAsync();
+
+        // The built-in address names no real host: the check fails with the client's own text.
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var lines = LaunchSetup.ShellLines(result);
+        Assert.StartsWith($"info: {Prefix}güncelleme denetlenemedi: ", lines[0], StringComparison.Ordinal);
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", lines.Last());
+        Assert.Empty(setup.Server.Requests);
+    }
+
+    /// <summary>
+    /// A way the server or the published build goes wrong, and the lines the shell writes before the
+    /// embedded build runs. An endless answer is also checked for the player's peak memory.
+    /// </summary>
+    public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool Planned = false, bool Endless = false)
     {
         public override string ToString() => Name;
     }
@@ -178,6 +286,40 @@ public sealed class UpdateLaunchTests
             [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"error: {Prefix}OyunKodu.dll.bytes bozuk indi"],
             Planned: true),
         new Failure(
+            "module body that never ends",
+            s => { PublishNewer(s); s.Server.Endless("OyunKodu.dll.bytes"); },
+            [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"error: {Prefix}OyunKodu.dll.bytes bozuk indi"],
+            Planned: true),
+        new Failure(
+            "module shorter than its size, with the digest of what is sent",
+            s =>
+            {
+                var (m, a) = (s.EmbeddedModule, s.EmbeddedArchive);
+                var text = LaunchSetup.Manifest(2, "v2", m, a).Replace($"\"s\": {m.Length} ", $"\"s\": {m.Length + 1} ", StringComparison.Ordinal);
+                s.Publish(text, m, a);
+            },
+            [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"error: {Prefix}OyunKodu.dll.bytes bozuk indi"],
+            Planned: true),
+        new Failure(
+            "manifest that never ends",
+            s => { PublishNewer(s); s.Server.Endless("sicak.json"); },
+            [$"info: {Prefix}güncelleme denetlenemedi: answer larger than 1048576 bytes"],
+            Endless: true),
+        new Failure(
+            "signature that never ends",
+            s => { PublishNewer(s); s.Server.Endless("sicak.sig"); },
+            [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"],
+            Endless: true),
+        new Failure(
+            "signature of other bytes in a charset the platform cannot decode",
+            s =>
+            {
+                PublishNewer(s);
+                File.WriteAllText(Path.Combine(s.Published, "sicak.sig"), LaunchSetup.Sign([1, 2, 3]));
+                s.Server.ContentType("sicak.sig", "text/plain; charset=utf-7");
+            },
+            [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"]),
+        new Failure(
             "connection dropped mid-archive",
             s => { PublishNewer(s); s.Server.DropAfter("ana.bundle", 10); },
             [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"warning: {Prefix}ana.bundle inemedi: #"],
@@ -191,9 +333,22 @@ public sealed class UpdateLaunchTests
         await using var setup = await LaunchSetup.CreateAsync();
         failure.Arrange(setup);
 
-        var result = await setup.RunAsync();
-
-        Assert.True(result.ExitCode == 0, result.ToString());
+        PlayerResult result;
+        if (failure.Endless)
+        {
+            // The peak is read while the player still runs, after its last line; then it is stopped.
+            using var player = setup.Start(maxFrames: null);
+            var ended = await player.WaitForLineAsync($"{Prefix}açılış ");
+            var peak = ended ? player.PeakResidentBytes() : 0;
+            result = await player.StopAsync();
+            Assert.True(ended, result.ToString());
+            Assert.True(peak < 128L * 1024 * 1024, $"peak resident {peak / (1024 * 1024)} MiB\n{result}");
+        }
+        else
+        {
+            result = await setup.RunAsync();
+            Assert.True(result.ExitCode == 0, result.ToString());
+        }
         var lines = LaunchSetup.ShellLines(result).Select(MaskDetail).ToList();
         var moduleKb = Kb(setup.EmbeddedModule.Length);
         Assert.Equal(

@@ -93,6 +93,33 @@ public sealed class UpdateServer : IAsyncDisposable
         await c.Response.Body.WriteAsync(body);
     });
 
+    /// <summary>Serves the published file with the given content type.</summary>
+    public void ContentType(string fileName, string contentType) => Override(fileName, async (c, path) =>
+    {
+        var body = await File.ReadAllBytesAsync(path);
+        c.Response.ContentType = contentType;
+        c.Response.ContentLength = body.Length;
+        await c.Response.Body.WriteAsync(body);
+    });
+
+    /// <summary>Answers with a body that never ends (chunked, no length) until the client goes away.</summary>
+    public void Endless(string fileName) => Override(fileName, async (c, _) =>
+    {
+        var block = new byte[64 * 1024];
+        Array.Fill(block, (byte)'A');
+        try
+        {
+            while (true)
+            {
+                await c.Response.Body.WriteAsync(block, c.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client stopped reading.
+        }
+    });
+
     private async Task Handle(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";

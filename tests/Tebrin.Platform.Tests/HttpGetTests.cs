@@ -137,14 +137,18 @@ public sealed class HttpGetTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1000, true, false, true)]
-    [InlineData(1000, false, false, true)]
-    [InlineData(1001, true, false, false)]
-    [InlineData(1001, false, false, false)]
-    [InlineData(1001, true, true, false)]
-    [InlineData(200_000, false, true, false)]
+    [InlineData(1000, 1000, true, false, true)]
+    [InlineData(1000, 1000, false, false, true)]
+    [InlineData(1000, 1001, true, false, false)]
+    [InlineData(1000, 1001, false, false, false)]
+    [InlineData(1000, 1001, true, true, false)]
+    [InlineData(1000, 200_000, false, true, false)]
+    [InlineData(0, 0, true, false, true)]
+    [InlineData(0, 0, false, false, true)]
+    [InlineData(0, 1, true, true, false)]
+    [InlineData(0, 1, false, true, false)]
     public async Task Body_over_the_bound_ends_as_a_data_processing_error_and_keeps_nothing(
-        int length, bool declared, bool toFile, bool fits)
+        long bound, int length, bool declared, bool toFile, bool fits)
     {
         await using var server = await StartAsync(async context =>
         {
@@ -157,7 +161,7 @@ public sealed class HttpGetTests : IDisposable
 
         using var request = await FetchAsync(server.BaseUrl + "/sicak.json", r =>
         {
-            r.MaxBodyBytes = 1000;
+            r.MaxBodyBytes = bound;
             if (toFile)
                 r.SetFileSink(PartPath, removeOnAbort: true);
         });
@@ -170,12 +174,12 @@ public sealed class HttpGetTests : IDisposable
             return;
         }
         Assert.Equal(TransferOutcome.BodyFailed, request.Outcome);
-        Assert.Equal("answer larger than 1000 bytes", request.Error);
+        Assert.Equal($"answer larger than {bound} bytes", request.Error);
         Assert.True(request.TooLarge);
         Assert.Null(request.Bytes);
         Assert.False(File.Exists(PartPath));
         // An undeclared body shows that more arrived than the bound; none of it past the bound is kept.
-        Assert.True(declared ? request.BytesReceived == 0 : request.BytesReceived > 1000);
+        Assert.True(declared ? request.BytesReceived == 0 : request.BytesReceived > (ulong)bound);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text;
+using Tebrin.Launch.Tests;
 using Tebrin.Platform;
 
 namespace Tebrin.Shell.Tests;
@@ -70,6 +71,77 @@ public sealed class ServerAddressTests : IDisposable
     {
         Directory.CreateDirectory(ServerJson);
         Assert.Equal(TbKabuk.VARSAYILAN_ADRES, TbKabuk.Adres());
+    }
+
+    /// <summary>Lays something that is not a plain override file at <paramref name="path"/>.</summary>
+    private static void Lay(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "fifo": SpecialFiles.MakeFifo(path); break;
+            case "link to a fifo": SpecialFiles.MakeFifo(path + ".fifo"); File.CreateSymbolicLink(path, path + ".fifo"); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to a folder": Directory.CreateDirectory(path + ".d"); File.CreateSymbolicLink(path, path + ".d"); break;
+            case "dangling link": File.CreateSymbolicLink(path, path + ".missing"); break;
+            case "link loop": File.CreateSymbolicLink(path, path + ".loop"); File.CreateSymbolicLink(path + ".loop", path); break;
+            // The key comes first, so only the size can make this file count as absent.
+            case "file past 64 KiB": File.WriteAllText(path, "{\"url\": \"http://big\"}" + new string(' ', 64 * 1024)); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind), kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to a fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("link to a folder")]
+    [InlineData("dangling link")]
+    [InlineData("link loop")]
+    [InlineData("file past 64 KiB")]
+    public async Task Override_that_is_not_a_small_regular_file_counts_as_absent(string kind)
+    {
+        Lay(kind, ServerJson);
+
+        // A reader that opened the FIFO would wait for a writer for ever: the bound only keeps a
+        // regression from hanging the run. What it allocates tells a bounded read from one that
+        // ran on into /dev/zero until it failed.
+        var adres = Task.Run(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var answer = TbKabuk.Adres();
+            return (answer, allocated: GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.True(await Task.WhenAny(adres, Task.Delay(TimeSpan.FromMinutes(1))) == adres, "Adres waited on the override");
+        var (answer, allocated) = await adres;
+        Assert.Equal(TbKabuk.VARSAYILAN_ADRES, answer);
+        Assert.InRange(allocated, 0, 1024 * 1024);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Links_to_a_regular_override_file_are_followed(int hops)
+    {
+        var target = Path.Combine(data, "real.json");
+        File.WriteAllText(target, "{\"url\": \"http://linked/\"}");
+        var next = target;
+        for (var i = hops - 1; i > 0; i--)
+        {
+            var link = Path.Combine(data, "hop" + i);
+            File.CreateSymbolicLink(link, next);
+            next = link;
+        }
+        File.CreateSymbolicLink(ServerJson, next);
+
+        Assert.Equal("http://linked", TbKabuk.Adres());
+    }
+
+    [Fact]
+    public void Override_of_exactly_64_KiB_is_read()
+    {
+        var text = "{\"url\": \"http://edge\"}";
+        File.WriteAllText(ServerJson, text + new string(' ', (64 * 1024) - text.Length));
+        Assert.Equal("http://edge", TbKabuk.Adres());
     }
 
     [Fact]

@@ -103,38 +103,37 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(Hot));
     }
 
-    [Fact]
-    public void Body_longer_than_its_manifest_size_shows_past_100_percent_then_is_rejected_by_its_digest()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Body_longer_than_its_manifest_size_stops_early_as_corrupt_and_keeps_the_old_target(bool declared)
     {
         var longer = module.Concat(module).ToArray();
         var at = module.Length + (module.Length / 2);
         var old = Path.Combine(Hot, "OyunKodu.dll.bytes");
         Directory.CreateDirectory(Hot);
         File.WriteAllText(old, "an older build");
+        // The rest of the body is held until the test ends: only the bound can end this transfer.
         server.Override("OyunKodu.dll.bytes", async (c, _) =>
         {
-            c.Response.ContentLength = longer.Length;
+            if (declared)
+            {
+                c.Response.ContentLength = longer.Length;
+            }
             await c.Response.Body.WriteAsync(longer.AsMemory(0, at));
             await c.Response.Body.FlushAsync();
             await gate.Task;
             await c.Response.Body.WriteAsync(longer.AsMemory(at));
         });
-        var kabuk = new TbKabuk();
-        var sequence = kabuk.Guncelle();
+        var sequence = new TbKabuk().Guncelle();
         using var log = new LogCapture();
 
-        Assert.True(AdvanceToFrameWait(sequence));
-        var expected = (float)((double)at / (module.Length + archive.Length));
-        Assert.True(SpinWait.SpinUntil(() => sequence.MoveNext() && kabuk.oran == expected, TimeSpan.FromSeconds(10)), $"progress stayed at {kabuk.oran}");
-        Assert.True(kabuk.oran > 1f);
-        Assert.Equal($"Güncelleme indiriliyor... %{(int)(expected * 100f)}", kabuk.durum);
-
-        gate.SetResult();
-        Assert.True(SpinWait.SpinUntil(() => !sequence.MoveNext(), TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => !AdvanceToFrameWait(sequence), TimeSpan.FromSeconds(30)), "the transfer did not stop at its size");
 
         Assert.Equal("error: [TBKBUK] OyunKodu.dll.bytes bozuk indi", log.Lines[^1]);
         Assert.False(File.Exists(old + ".part"));
         Assert.Equal("an older build", File.ReadAllText(old));
         Assert.False(File.Exists(Path.Combine(Hot, "sicak.json")));
+        Assert.DoesNotContain(server.Requests, r => r.Contains("ana.bundle", StringComparison.Ordinal));
     }
 }
