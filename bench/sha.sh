@@ -8,8 +8,9 @@ size_mib=${1:-1024}
 runs=${2:-7}
 repo=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 
-dotnet build "$repo/bench/Tebrin.Bench" -c Release -nologo -v quiet >/dev/null
-bench_dll="$repo/bench/Tebrin.Bench/bin/Release/net10.0/Tebrin.Bench.dll"
+# shellcheck source=bench/lib.sh
+. "$repo/bench/lib.sh"
+build_bench
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -28,9 +29,6 @@ if [[ "$a" != "$b" ]]; then
     exit 1
 fi
 echo "digest $a"
-
-seconds() { awk -v s="$1" -v e="$2" 'BEGIN { printf "%.6f\n", e - s }'; }
-median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 if command -v hyperfine >/dev/null; then
     hyperfine --warmup 1 --runs "$runs" --export-csv "$work/h.csv" \

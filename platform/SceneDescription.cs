@@ -17,8 +17,22 @@ internal sealed class SceneDescription
 
     public string Name { get; }
 
-    /// <summary>The description, or nothing when the JSON is not of the scene form.</summary>
+    /// <summary>The description, or nothing when the bytes are not JSON of the scene form.</summary>
     public static SceneDescription? Parse(string name, byte[] json)
+    {
+        try
+        {
+            return Read(name, json);
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException)
+        {
+            // Malformed or too deeply nested JSON, or a string that is not UTF-8 (which only
+            // shows when the string is taken).
+            return null;
+        }
+    }
+
+    private static SceneDescription? Read(string name, byte[] json)
     {
         // The JSON reader rejects a byte-order mark that text editors and build tools may write.
         var text = json.AsMemory();

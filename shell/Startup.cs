@@ -59,7 +59,9 @@ public partial class TbKabuk
         AssetArchive? arsiv = null;
         if (inen)
         {
-            arsiv = AssetArchive.Open(Path.Combine(SicakDir, "ana.bundle"));
+            // Checked again on the bytes that are opened: the file may have changed since it was validated.
+            var (h, s) = man!.dosyalar["ana.bundle"];
+            arsiv = AssetArchive.Open(Path.Combine(SicakDir, "ana.bundle"), s, h);
             if (arsiv is null)
             {
                 Log.Error("[TBKBUK] inen ana.bundle açılmadı");

@@ -75,6 +75,37 @@ public sealed class LaunchSequenceTests
         Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 5", lines.Last());
     }
 
+    [Theory]
+    [InlineData(false, "Inen")]
+    [InlineData(true, "Oyun")]
+    public async Task Held_archive_opens_only_as_the_bytes_that_were_validated(bool swapped, string sceneObject)
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        // Its first starter swaps the archive after validation, before the archive opens.
+        var module = File.ReadAllBytes(ScenarioHost.Fixture("Tebrin.Fixture.ArchiveSwap"));
+        var archive = LaunchSetup.Archive("Inen");
+        setup.Hold(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        if (swapped)
+        {
+            File.WriteAllBytes(Path.Combine(setup.Data, "takas.bundle"), LaunchSetup.Archive("Takas"));
+        }
+
+        var result = await setup.RunAsync();
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal(
+            [
+                $"info: {Prefix}AOT metadata: 3",
+                $"info: {Prefix}oyun kodu yüklendi (inen 2, {module.Length / 1024} KB)",
+                .. swapped ? [$"error: {Prefix}inen ana.bundle açılmadı"] : Array.Empty<string>(),
+                $"info: {Prefix}açılış # sn, kod: inen 2",
+            ],
+            LaunchSetup.ShellLines(result));
+        Assert.Equal(swapped, result.StdoutLines.Contains("info: fixture: ana.bundle değişti"));
+        // The shell object stays; the archive of the read-only data folder names "Oyun"; the held one "Inen", the swapped one "Takas".
+        Assert.Equal([$"info: fixture: sahnede TbKabuk, {sceneObject}"], result.StdoutLines.Where(l => l.StartsWith("info: fixture: sahnede", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task Without_any_code_module_the_boot_scene_stays()
     {

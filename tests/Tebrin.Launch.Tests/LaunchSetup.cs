@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -78,6 +79,18 @@ public sealed partial class LaunchSetup : IAsyncDisposable
           }
         }
         """;
+
+    /// <summary>An asset archive whose main scene holds one object of the given name and no component.</summary>
+    public static byte[] Archive(string objectName)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var scene = zip.CreateEntry("scenes/Tebrin.json").Open();
+            scene.Write(Encoding.UTF8.GetBytes($$"""{"objects":[{"name":"{{objectName}}"}]}"""));
+        }
+        return buffer.ToArray();
+    }
 
     /// <summary>Publishes a build on the server: its files, the manifest and its signature.</summary>
     public void Publish(string manifest, byte[] module, byte[] archive)
