@@ -66,7 +66,7 @@ internal sealed class ComponentCallbacks
         {
             return gui.CreateDelegate<Action>(component);
         }
-        // Any other signature fails at each call, logged, as it did before binding.
+        // Any other signature is left to reflection, which fails at each call and is logged there.
         return () => gui.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
     }
 

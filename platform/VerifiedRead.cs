@@ -8,12 +8,12 @@ namespace Tebrin.Platform;
 /// </summary>
 internal sealed class VerifiedRead
 {
-    // Small enough that a piece is hashed while it is still in the cache.
-    private const int Piece = 1 << 20;
+    // Small enough that a chunk is hashed while it is still in the cache.
+    private const int Chunk = 1 << 20;
 
     private readonly FileStream file;
     private readonly byte[] bytes;
-    private readonly SemaphoreSlim pieceRead = new(0);
+    private readonly SemaphoreSlim chunkRead = new(0);
     private int filled;
     private bool ended;
     private bool whole;
@@ -46,23 +46,23 @@ internal sealed class VerifiedRead
     }
 
     // The copy from the file and the digest each take about as long as the other, so for a file
-    // of more than one piece a thread of its own reads while this one hashes what has arrived.
+    // of more than one chunk a thread of its own reads while this one hashes what has arrived.
     private bool Run(string sha256)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        if (bytes.Length > Piece)
+        if (bytes.Length > Chunk)
         {
-            new Thread(ReadPieces) { IsBackground = true, Name = "archive read" }.Start();
+            new Thread(ReadChunks) { IsBackground = true, Name = "archive read" }.Start();
         }
         else
         {
-            ReadPieces();
+            ReadChunks();
         }
         var hashed = 0;
         var done = false;
         while (!done)
         {
-            pieceRead.Wait();
+            chunkRead.Wait();
             // The reader sets the count before the end mark, so after the mark the count is final.
             done = Volatile.Read(ref ended);
             var upTo = Volatile.Read(ref filled);
@@ -72,21 +72,21 @@ internal sealed class VerifiedRead
         return whole && string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), sha256, StringComparison.Ordinal);
     }
 
-    private void ReadPieces()
+    private void ReadChunks()
     {
         try
         {
             var at = 0;
             while (at < bytes.Length)
             {
-                var read = file.Read(bytes, at, Math.Min(Piece, bytes.Length - at));
+                var read = file.Read(bytes, at, Math.Min(Chunk, bytes.Length - at));
                 if (read == 0)
                 {
                     return;
                 }
                 at += read;
                 Volatile.Write(ref filled, at);
-                pieceRead.Release();
+                chunkRead.Release();
             }
             Span<byte> beyond = stackalloc byte[1];
             whole = file.Read(beyond) == 0;
@@ -98,7 +98,7 @@ internal sealed class VerifiedRead
         finally
         {
             Volatile.Write(ref ended, true);
-            pieceRead.Release();
+            chunkRead.Release();
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tebrin.Platform;
 
 public partial class TbKabuk
@@ -6,7 +7,7 @@ public partial class TbKabuk
     /// Whether <paramref name="dir"/> holds a complete, signed build for this shell; gives its
     /// manifest when it does. Only reads the directory and never throws.
     /// </summary>
-    internal static bool Dogrula(string dir, out Man? man)
+    internal static bool Dogrula(string dir, [NotNullWhen(true)] out Man? man)
     {
         man = null;
         try

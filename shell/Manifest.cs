@@ -14,15 +14,15 @@ public partial class TbKabuk
     }
 
     // The manifest is read by these four patterns, not parsed as JSON: a producer's other
-    // members, arrays and nesting are ignored, and only the pieces below carry meaning.
+    // members, arrays and nesting are ignored, and only what the patterns match carries meaning.
     [GeneratedRegex("\"kabuk\"\\s*:\\s*\"([^\"]*)\"")]
-    private static partial Regex KabukParcasi();
+    private static partial Regex KabukDeseni();
 
     [GeneratedRegex("\"surum\"\\s*:\\s*\"([^\"]*)\"")]
-    private static partial Regex SurumParcasi();
+    private static partial Regex SurumDeseni();
 
     [GeneratedRegex("\"no\"\\s*:\\s*(\\d+)")]
-    private static partial Regex NoParcasi();
+    private static partial Regex NoDeseni();
 
     [GeneratedRegex("\"([A-Za-z0-9_.-]+)\"\\s*:\\s*\\{\\s*\"h\"\\s*:\\s*\"([0-9a-f]{64})\"\\s*,\\s*\"s\"\\s*:\\s*(\\d+)\\s*\\}")]
     private static partial Regex DosyaGirdisi();
@@ -36,14 +36,14 @@ public partial class TbKabuk
         }
         try
         {
-            // Malformed bytes become U+FFFD and a leading BOM stays as U+FEFF, which no piece matches.
+            // Malformed bytes become U+FFFD and a leading BOM stays as U+FEFF, which no pattern matches.
             var metin = Encoding.UTF8.GetString(mj);
             var man = new Man
             {
-                kabuk = ManIlkGrup(KabukParcasi(), metin),
-                surum = ManIlkGrup(SurumParcasi(), metin),
+                kabuk = ManIlkGrup(KabukDeseni(), metin),
+                surum = ManIlkGrup(SurumDeseni(), metin),
             };
-            if (!ManSayisi(ManIlkGrup(NoParcasi(), metin), out man.no))
+            if (!ManSayisi(ManIlkGrup(NoDeseni(), metin), out man.no))
             {
                 return null;
             }

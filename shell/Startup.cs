@@ -23,9 +23,11 @@ public partial class TbKabuk
         Metadata();
 
         bool inen = false;
-        if (Dogrula(SicakDir, out var man) && man!.no > GomuluNo)
+        (string h, long s) inenArsiv = ("", 0);
+        if (Dogrula(SicakDir, out var man) && man.no > GomuluNo)
         {
             InenNo = man.no;
+            inenArsiv = man.dosyalar["ana.bundle"];
             var b = File.ReadAllBytes(Path.Combine(SicakDir, DOSYALAR[0]));
             // The file was hashed by path; only the bytes read here are what would run.
             var girdi = man.dosyalar[DOSYALAR[0]];
@@ -60,8 +62,7 @@ public partial class TbKabuk
         if (inen)
         {
             // Checked again on the bytes that are opened: the file may have changed since it was validated.
-            var (h, s) = man!.dosyalar["ana.bundle"];
-            arsiv = AssetArchive.Open(Path.Combine(SicakDir, "ana.bundle"), s, h);
+            arsiv = AssetArchive.Open(Path.Combine(SicakDir, "ana.bundle"), inenArsiv.s, inenArsiv.h);
             if (arsiv is null)
             {
                 Log.Error("[TBKBUK] inen ana.bundle açılmadı");

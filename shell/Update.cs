@@ -52,7 +52,7 @@ public partial class TbKabuk
         if (uzak is null
             || !string.Equals(uzak.kabuk, KABUK, StringComparison.Ordinal)
             || uzak.no <= GomuluNo
-            || (Dogrula(SicakDir, out var elde) && elde!.no == uzak.no))
+            || (Dogrula(SicakDir, out var elde) && elde.no == uzak.no))
         {
             yield break;
         }

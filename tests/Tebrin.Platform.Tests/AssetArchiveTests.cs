@@ -87,7 +87,7 @@ public sealed class AssetArchiveTests : EngineTest
     [Fact]
     public void A_verified_archive_keeps_the_bytes_it_checked_whatever_happens_to_the_file()
     {
-        // More than one piece of the read, and stored, so its bytes are the archive's own.
+        // More than one chunk of the read, and stored, so its bytes are the archive's own.
         var big = Noise(new Random(7), 3 << 20);
         var bytes = Zip(
             ("scenes/Arena.json", Encoding.UTF8.GetBytes(ArenaScene), CompressionLevel.Optimal),
@@ -110,13 +110,13 @@ public sealed class AssetArchiveTests : EngineTest
     }
 
     public static TheoryData<string> OtherBytes =>
-        ["one byte longer", "one byte shorter", "one asset byte changed", "a byte of the last piece changed", "a digest of other bytes", "a digest in capitals", "a negative length", "no file"];
+        ["one byte longer", "one byte shorter", "one asset byte changed", "a byte of the last chunk changed", "a digest of other bytes", "a digest in capitals", "a negative length", "no file"];
 
     [Theory]
     [MemberData(nameof(OtherBytes))]
     public void A_verified_open_refuses_bytes_other_than_those_expected(string what)
     {
-        // Read in more than one piece.
+        // Read in more than one chunk.
         var noise = Noise(new Random(7), 5 << 19);
         var bytes = Zip(
             ("scenes/Arena.json", Encoding.UTF8.GetBytes(ArenaScene), CompressionLevel.Optimal),
@@ -128,7 +128,7 @@ public sealed class AssetArchiveTests : EngineTest
             "one byte longer" => [.. bytes, 0],
             "one byte shorter" => bytes[..^1],
             "one asset byte changed" => Changed(bytes, "pixels"u8.ToArray()),
-            "a byte of the last piece changed" => Changed(bytes, noise[^16..]),
+            "a byte of the last chunk changed" => Changed(bytes, noise[^16..]),
             _ => bytes,
         };
         (long, string) expected = what switch
@@ -248,10 +248,10 @@ public sealed class AssetArchiveTests : EngineTest
         }
     }
 
-    /// <summary>A scene description gone wrong: pieces of the form with wrong types, stray bytes and invalid UTF-8.</summary>
+    /// <summary>A scene description gone wrong: chunks of the form with wrong types, stray bytes and invalid UTF-8.</summary>
     private static byte[] Scene(Random random)
     {
-        byte[][] pieces =
+        byte[][] chunks =
         [
             """{"objects":["""u8.ToArray(), """{"name":"""u8.ToArray(), "\"components\":["u8.ToArray(), "\"Oyun\""u8.ToArray(),
             "1"u8.ToArray(), "null"u8.ToArray(), "true"u8.ToArray(), "{}"u8.ToArray(), "[]"u8.ToArray(), "]"u8.ToArray(), "}"u8.ToArray(),
@@ -260,7 +260,7 @@ public sealed class AssetArchiveTests : EngineTest
         var scene = new List<byte>("""{"objects":[{"name":"""u8.ToArray());
         for (var count = random.Next(1, 12); count > 0; count--)
         {
-            scene.AddRange(pieces[random.Next(pieces.Length)]);
+            scene.AddRange(chunks[random.Next(chunks.Length)]);
         }
         return [.. scene];
     }

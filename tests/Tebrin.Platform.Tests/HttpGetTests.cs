@@ -154,7 +154,7 @@ public sealed class HttpGetTests : IDisposable
         {
             if (declared)
                 context.Response.ContentLength = length;
-            // Written in pieces, so an undeclared body crosses the bound mid-transfer.
+            // Written in chunks, so an undeclared body crosses the bound mid-transfer.
             for (var sent = 0; sent < length; sent += 100)
                 await context.Response.Body.WriteAsync(new byte[Math.Min(100, length - sent)]);
         });

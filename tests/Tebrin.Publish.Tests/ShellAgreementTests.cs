@@ -31,7 +31,7 @@ public sealed class ShellAgreementTests : IDisposable
         var hot = HotCopy();
 
         Assert.True(TbKabuk.Dogrula(hot, out var man));
-        Assert.Equal((12L, "1.3.0", "1"), (man!.no, man.surum, man.kabuk));
+        Assert.Equal((12L, "1.3.0", "1"), (man.no, man.surum, man.kabuk));
         Assert.Equal(0, Publisher.Run("verify", hot, "--key", Publisher.DevPublicKey).Code);
     }
 

@@ -114,7 +114,8 @@ public class HotDirectoryTests
         }
 
         Assert.Equal(["yes"], Validate(hot.Dir, out var man));
-        Assert.Equal(no, man!.no);
+        Assert.NotNull(man);
+        Assert.Equal(no, man.no);
         Assert.Equal("2.0", man.surum);
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(hot.Bundle)), man.dosyalar[BundleName].h);
         Assert.Equal(hot.Code.Length, man.dosyalar[CodeName].s);

@@ -46,7 +46,7 @@ public class ManifestTests
     [InlineData("{'no':1,'no':2}", "||1|")]
     [InlineData("{'No':5}", null)]
     [InlineData("garbage 'no' : 5 not json", "||5|")]
-    public void Build_number_is_the_first_no_piece_read_strictly(string text, string? record) =>
+    public void Build_number_is_the_first_no_member_read_strictly(string text, string? record) =>
         Assert.Equal(record, Record(TbKabuk.Coz(Bytes(text))));
 
     [Theory]
