@@ -10,9 +10,12 @@ public partial class TbKabuk
         typeof(TbKabuk).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "TebrinUpdateUrl")?.Value ?? "https://guncelleme.invalid";
 
-    private static readonly string[] ADRES_ANAHTARLARI = ["updateUrl", "url"];
+    // The keys in the order they are tried; generated at build time, so a launch builds no regex.
+    [GeneratedRegex("\"updateUrl\"\\s*:\\s*\"([^\"]+)\"")]
+    private static partial Regex UpdateUrlAnahtari();
 
-    private const string ANAHTAR_SONU = "\"\\s*:\\s*\"([^\"]+)\"";
+    [GeneratedRegex("\"url\"\\s*:\\s*\"([^\"]+)\"")]
+    private static partial Regex UrlAnahtari();
 
     /// <summary>The update server's base address: the override file's value, else the built-in default.</summary>
     internal static string Adres()
@@ -25,15 +28,12 @@ public partial class TbKabuk
                 return VARSAYILAN_ADRES;
             }
             var metin = File.ReadAllText(yol);
-            foreach (var anahtar in ADRES_ANAHTARLARI)
+            var eslesme = UpdateUrlAnahtari().Match(metin);
+            if (!eslesme.Success)
             {
-                var eslesme = Regex.Match(metin, "\"" + anahtar + ANAHTAR_SONU);
-                if (eslesme.Success)
-                {
-                    return eslesme.Groups[1].Value.TrimEnd('/');
-                }
+                eslesme = UrlAnahtari().Match(metin);
             }
-            return VARSAYILAN_ADRES;
+            return eslesme.Success ? eslesme.Groups[1].Value.TrimEnd('/') : VARSAYILAN_ADRES;
         }
         catch (Exception)
         {
