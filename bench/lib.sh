@@ -6,7 +6,7 @@ build_bench() {
     bench_dll="$repo/bench/Tebrin.Bench/bin/Release/net10.0/Tebrin.Bench.dll"
 }
 
-# Seconds between two `date +%s.%N` readings.
+# Seconds between two $EPOCHREALTIME (or `date +%s.%N`) readings.
 seconds() { awk -v s="$1" -v e="$2" 'BEGIN { printf "%.6f\n", e - s }'; }
 
 # The median of the numbers on standard input, one a line.

@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
-# Times the shell's file digest (TbKabuk.Sha, in a Release build) against sha256sum on the same
-# large file in one run: several interleaved runs each, medians, and the ratio Sha/sha256sum.
+# Times the shell's file digest (TbKabuk.Sha, in a Release build) against sha256sum and
+# `openssl dgst -sha256` on the same large file in one run: interleaved runs, medians, and the
+# ratios Sha/sha256sum and Sha/openssl.
 # Usage: bench/sha.sh [size in MiB, default 1024] [runs, default 7]
 set -euo pipefail
 
 size_mib=${1:-1024}
 runs=${2:-7}
 repo=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
-
 # shellcheck source=bench/lib.sh
 . "$repo/bench/lib.sh"
 build_bench
@@ -18,41 +18,38 @@ file="$work/data.bin"
 echo "writing $size_mib MiB of random data to $file"
 head -c "$((size_mib * 1024 * 1024))" /dev/urandom >"$file"
 
-ours=(dotnet "$bench_dll" sha "$file")
-theirs=(sha256sum "$file")
+names=(Sha sha256sum openssl)
+Sha() { dotnet "$bench_dll" sha "$file"; }
+sha256sum() { command sha256sum "$file"; }
+openssl() { command openssl dgst -sha256 -r "$file"; }
 
-# Both must agree before their times mean anything; this also warms the page cache.
-a=$("${ours[@]}" | cut -d' ' -f1)
-b=$("${theirs[@]}" | cut -d' ' -f1)
-if [[ "$a" != "$b" ]]; then
-    echo "digests differ: Sha $a, sha256sum $b" >&2
-    exit 1
-fi
-echo "digest $a"
+# All must agree before their times mean anything; this also warms the page cache.
+expected=$(Sha | cut -d' ' -f1)
+for name in sha256sum openssl; do
+    digest=$("$name" | cut -d' ' -f1)
+    if [[ $digest != "$expected" ]]; then
+        echo "digests differ: Sha $expected, $name $digest" >&2
+        exit 1
+    fi
+done
+echo "digest $expected"
 
-if command -v hyperfine >/dev/null; then
-    hyperfine --warmup 1 --runs "$runs" --export-csv "$work/h.csv" \
-        -n Sha "${ours[*]}" -n sha256sum "${theirs[*]}"
-    # Columns: command, mean, stddev, median, ...
-    t_ours=$(awk -F, '$1 == "Sha" { print $4 }' "$work/h.csv")
-    t_theirs=$(awk -F, '$1 == "sha256sum" { print $4 }' "$work/h.csv")
-else
-    : >"$work/ours"
-    : >"$work/theirs"
-    # Interleaved so that drift in the machine's load falls on both sides alike.
-    for ((i = 0; i < runs; i++)); do
-        s=$(date +%s.%N); "${ours[@]}" >/dev/null; e=$(date +%s.%N)
-        seconds "$s" "$e" >>"$work/ours"
-        s=$(date +%s.%N); "${theirs[@]}" >/dev/null; e=$(date +%s.%N)
-        seconds "$s" "$e" >>"$work/theirs"
+# Interleaved so that drift in the machine's load falls on every side alike.
+for ((i = 0; i < runs; i++)); do
+    for name in "${names[@]}"; do
+        s=$EPOCHREALTIME
+        "$name" >/dev/null
+        seconds "$s" "$EPOCHREALTIME" >>"$work/$name"
     done
-    t_ours=$(median <"$work/ours")
-    t_theirs=$(median <"$work/theirs")
-fi
+done
 
-awk -v o="$t_ours" -v t="$t_theirs" -v m="$size_mib" -v n="$runs" 'BEGIN {
-    printf "median of %d runs over %d MiB\n", n, m
-    printf "  Sha        %8.3f s  %8.1f MiB/s\n", o, m / o
-    printf "  sha256sum  %8.3f s  %8.1f MiB/s\n", t, m / t
-    printf "  ratio Sha/sha256sum  %.2f\n", o / t
+echo "median of $runs runs over $size_mib MiB"
+for name in "${names[@]}"; do
+    t=$(median <"$work/$name")
+    declare "t_$name=$t"
+    awk -v n="$name" -v t="$t" -v m="$size_mib" 'BEGIN { printf "  %-10s %8.3f s  %8.1f MiB/s\n", n, t, m / t }'
+done
+awk -v o="$t_Sha" -v s="$t_sha256sum" -v l="$t_openssl" 'BEGIN {
+    printf "  ratio Sha/sha256sum  %.2f\n", o / s
+    printf "  ratio Sha/openssl    %.2f\n", o / l
 }'

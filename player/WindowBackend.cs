@@ -20,6 +20,8 @@ internal sealed class WindowBackend : IBackend, IDisposable
 
     public WindowBackend(int width, int height, string title)
     {
+        // Asking fontconfig takes a process start; it runs while the window opens, which takes longer.
+        var fontFile = WindowFonts.StartLookUp();
         // Raylib's info lines would mix with the engine's log; its warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
@@ -31,7 +33,7 @@ internal sealed class WindowBackend : IBackend, IDisposable
         {
             var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRate);
-            fonts = WindowFonts.Find();
+            fonts = WindowFonts.Find(fontFile);
         }
         catch
         {

@@ -38,10 +38,14 @@ internal sealed class WindowFonts : IDisposable
 
     private WindowFonts(string? path) => this.path = path;
 
-    /// <summary>Finds the font file; without one, warns once and keeps to the built-in font.</summary>
-    public static WindowFonts Find()
+    /// <summary>Starts looking for the font file, off the calling thread; <see cref="Find"/> takes the answer.</summary>
+    public static Task<FontFile> StartLookUp() => Task.Run(() => new FontFile(Locate(out var problem), problem));
+
+    /// <summary>The fonts of a look-up; without a file, warns once and keeps to the built-in font.</summary>
+    public static WindowFonts Find(Task<FontFile> lookUp)
     {
-        var path = Locate(out var problem);
+        // Bounded: the look-up gives up on fontconfig after its own time limit.
+        var (path, problem) = lookUp.GetAwaiter().GetResult();
         if (path is null)
         {
             Log.Warning($"font: {problem}; {Fallback}");
@@ -156,3 +160,6 @@ internal sealed class WindowFonts : IDisposable
     private static TimeSpan Remaining(Stopwatch clock) =>
         clock.Elapsed < LookUpBound ? LookUpBound - clock.Elapsed : TimeSpan.Zero;
 }
+
+/// <summary>The font file found, or nothing and why.</summary>
+internal readonly record struct FontFile(string? Path, string Problem);

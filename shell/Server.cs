@@ -11,14 +11,17 @@ public partial class TbKabuk
         typeof(TbKabuk).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "TebrinUpdateUrl")?.Value ?? "https://guncelleme.invalid";
 
-    private static readonly string[] ADRES_ANAHTARLARI = ["updateUrl", "url"];
+    // The keys in the order they are tried; generated at build time, so a launch builds no regex.
+    [GeneratedRegex("\"updateUrl\"\\s*:\\s*\"([^\"]+)\"")]
+    private static partial Regex UpdateUrlAnahtari();
+
+    [GeneratedRegex("\"url\"\\s*:\\s*\"([^\"]+)\"")]
+    private static partial Regex UrlAnahtari();
 
     private const long CEVAP_SINIRI = 1024 * 1024;
 
     // An address override is one short line; a file far past that is not one.
     private const int AYAR_SINIRI = 64 * 1024;
-
-    private const string ANAHTAR_SONU = "\"\\s*:\\s*\"([^\"]+)\"";
 
     /// <summary>The update server's base address: the override file's value, else the built-in default.</summary>
     internal static string Adres()
@@ -30,15 +33,12 @@ public partial class TbKabuk
             {
                 return VARSAYILAN_ADRES;
             }
-            foreach (var anahtar in ADRES_ANAHTARLARI)
+            var eslesme = UpdateUrlAnahtari().Match(metin);
+            if (!eslesme.Success)
             {
-                var eslesme = Regex.Match(metin, "\"" + anahtar + ANAHTAR_SONU);
-                if (eslesme.Success)
-                {
-                    return eslesme.Groups[1].Value.TrimEnd('/');
-                }
+                eslesme = UrlAnahtari().Match(metin);
             }
-            return VARSAYILAN_ADRES;
+            return eslesme.Success ? eslesme.Groups[1].Value.TrimEnd('/') : VARSAYILAN_ADRES;
         }
         catch (Exception)
         {
