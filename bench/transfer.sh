@@ -11,11 +11,11 @@ export LC_ALL=C
 size_mib=${1:-1024}
 runs=${2:-7}
 repo=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+source "$repo/bench/lib.sh"
 
 dotnet build "$repo/bench/Tebrin.Bench" -c Release -nologo -v quiet >/dev/null
 dotnet build "$repo/tools/server" -c Release -nologo -v quiet >/dev/null
 bench_dll="$repo/bench/Tebrin.Bench/bin/Release/net10.0/Tebrin.Bench.dll"
-server_dll="$repo/tools/server/bin/Release/net10.0/tebrin-server.dll"
 
 work=$(mktemp -d)
 pids=()
@@ -33,16 +33,9 @@ echo "writing $size_mib MiB of random data to $file"
 head -c "$((size_mib * 1024 * 1024))" /dev/urandom >"$file"
 chmod 644 "$file"
 
-# The dev server on a port of its own choosing; its first line names the address.
-dotnet "$server_dll" --root "$work/root" --port 0 >"$work/server.log" 2>&1 &
-pids+=($!)
-for ((i = 0; i < 200; i++)); do
-    kestrel=$(grep -o 'http://127\.0\.0\.1:[0-9]*' "$work/server.log" | head -1 || true)
-    [[ -n "$kestrel" ]] && break
-    sleep 0.05
-done
-[[ -n "$kestrel" ]] || { echo "the dev server did not start:" >&2; cat "$work/server.log" >&2; exit 1; }
-servers=("kestrel $kestrel")
+start_dev_server "$work/root" "$work/server.log"
+pids+=("$dev_server_pid")
+servers=("kestrel $dev_server_url")
 
 nginx_bin=$(command -v nginx || { [[ -x /usr/sbin/nginx ]] && echo /usr/sbin/nginx; } || true)
 if [[ -n "$nginx_bin" ]]; then
@@ -84,11 +77,7 @@ else
 fi
 
 out="$work/out/data.bin"
-# Wall seconds and CPU seconds (user + system, from the shell's accounting of its children) of a
-# command. No subshell may come between: a forked shell starts its accounting afresh.
-cpu_of_children() {
-    awk 'NR == 2 { split($1, u, /[ms]/); split($2, s, /[ms]/); printf "%.3f\n", u[1] * 60 + u[2] + s[1] * 60 + s[2] }' "$1"
-}
+# Wall seconds and CPU seconds of a command.
 timed() {
     local s e
     times >"$work/times0"
@@ -99,7 +88,6 @@ timed() {
     awk -v s="$s" -v e="$e" -v a="$(cpu_of_children "$work/times0")" -v b="$(cpu_of_children "$work/times1")" \
         'BEGIN { printf "%.6f %.3f\n", e - s, b - a }'
 }
-median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 for entry in "${servers[@]}"; do
     name=${entry%% *}

@@ -1,6 +1,7 @@
 // Whole-process workloads for side-by-side timing against standard tools (see bench/*.sh).
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Compression;
 using Tebrin.Platform;
 
 if (args is ["sha", var file])
@@ -42,5 +43,23 @@ if (args is ["transfer", var url, var sink])
         $"{seconds:0.000000} {cpuSeconds:0.000000} {request.BytesReceived} {longest.TotalMilliseconds:0.0}"));
     return 0;
 }
-Console.Error.WriteLine("usage: Tebrin.Bench sha FILE | transfer URL FILE");
+if (args is ["archive", var output, var folder, var fillerText]
+    && int.TryParse(fillerText, NumberStyles.None, CultureInfo.InvariantCulture, out var fillerMiB))
+{
+    // An asset archive of the folder's files plus a large stored entry of random bytes: a build
+    // of that size which the engine still opens.
+    using var zip = ZipFile.Open(output, ZipArchiveMode.Create);
+    foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        zip.CreateEntryFromFile(path, Path.GetRelativePath(folder, path).Replace('\\', '/'));
+    using var filler = zip.CreateEntry("filler.bin", CompressionLevel.NoCompression).Open();
+    var random = new Random(1);
+    var chunk = new byte[1024 * 1024];
+    for (var i = 0; i < fillerMiB; i++)
+    {
+        random.NextBytes(chunk);
+        filler.Write(chunk);
+    }
+    return 0;
+}
+Console.Error.WriteLine("usage: Tebrin.Bench sha FILE | transfer URL FILE | archive FILE FOLDER FILLER_MIB");
 return 2;
