@@ -239,6 +239,7 @@ public sealed class HttpGet : IDisposable
         byte[]? bytes = null;
         bool overBound = false;
         FileStream? file = null;
+        long reserved = 0;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
@@ -257,7 +258,8 @@ public sealed class HttpGet : IDisposable
                 // A release that came first must not create or truncate the sink.
                 token.ThrowIfCancellationRequested();
                 var memory = _sinkPath is null ? new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared : 0) : null;
-                Stream sink = memory ?? (Stream)(file = OpenSink(_sinkPath!, declared ?? 0));
+                reserved = declared ?? 0;
+                Stream sink = memory ?? (Stream)(file = OpenSink(_sinkPath!, reserved));
                 await CopyBodyAsync(response.Content, sink, token).ConfigureAwait(false);
                 if (file is not null)
                 {
@@ -302,7 +304,7 @@ public sealed class HttpGet : IDisposable
             error = e.Message;
         }
         if (file is not null)
-            error = Abandon(file, error);
+            error = Abandon(file, reserved, error);
         Complete(outcome, status, error, bytes, charset, overBound);
     }
 
@@ -364,16 +366,19 @@ public sealed class HttpGet : IDisposable
     // Closes the sink of a failed transfer and removes it when asked. Whatever stays holds only the
     // bytes written: the space reserved beyond them is given back first. A file that cannot be
     // trimmed or removed is added to the transfer's error rather than hidden.
-    string? Abandon(FileStream file, string? error)
+    string? Abandon(FileStream file, long reserved, string? error)
     {
         string? trimFailure = null;
-        try
+        if (reserved > 0)
         {
-            file.SetLength(file.Position);
-        }
-        catch (Exception e)
-        {
-            trimFailure = e.Message;
+            try
+            {
+                file.SetLength(file.Position);
+            }
+            catch (Exception e)
+            {
+                trimFailure = e.Message;
+            }
         }
         file.Dispose();
         if (_removeOnAbort)
