@@ -225,6 +225,25 @@ public sealed class HttpGetTests : IDisposable
         Assert.InRange(await AllocatedBytesAsync(PartPath), 0, length + (1 << 20));
     }
 
+    [Fact]
+    public async Task Declared_length_the_file_system_cannot_hold_is_a_data_processing_error_and_leaves_no_file()
+    {
+        File.WriteAllBytes(PartPath, new byte[1000]);
+        await using var server = await StartAsync(async context =>
+        {
+            await SendPartAsync(context, 1000, 1L << 60);
+            await StallAsync(context);
+        });
+
+        using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: false));
+
+        Assert.Equal(TransferOutcome.BodyFailed, request.Outcome);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Contains(PartPath, request.Error);
+        Assert.Equal(0UL, request.BytesReceived);
+        Assert.False(File.Exists(PartPath));
+    }
+
     // The space the file system holds for a file, which can exceed its length.
     static async Task<long> AllocatedBytesAsync(string path)
     {
