@@ -20,10 +20,8 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/src/scenes"
 echo '{"objects":[{"name":"Oyun","components":["OyunKodu.TebrinSahnesi"]}]}' >"$work/src/scenes/Tebrin.json"
-echo "writing a $size_mib MiB filler of random data"
-head -c "$((size_mib * 1024 * 1024))" /dev/urandom >"$work/src/filler.bin"
-(cd "$work/src" && zip -q -X -0 -r "$work/ana.bundle" scenes filler.bin)
-rm "$work/src/filler.bin"
+echo "writing an archive with a $size_mib MiB stored filler of random data"
+dotnet "$bench_dll" archive "$work/ana.bundle" "$work/src" "$size_mib"
 # Written back before timing, so no run pays for the flush.
 sync "$work/ana.bundle"
 archive="$work/ana.bundle"

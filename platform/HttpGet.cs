@@ -39,7 +39,10 @@ public sealed class HttpGet : IDisposable
     // Release waits this long at most for the transfer to close its sink.
     static readonly TimeSpan DefaultReleaseBound = TimeSpan.FromSeconds(5);
 
-    const int BlockSize = 64 * 1024;
+    // A file body is copied in large blocks: the cost of a download is in the number of socket
+    // reads and file writes, not in copying. Memory answers are small.
+    const int FileBlockSize = 1024 * 1024;
+    const int MemoryBlockSize = 64 * 1024;
 
     // Servers name legacy code pages such as ISO-8859-9 as the charset of text answers.
     static HttpGet() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
@@ -238,6 +241,7 @@ public sealed class HttpGet : IDisposable
         byte[]? bytes = null;
         bool overBound = false;
         FileStream? file = null;
+        long reserved = 0;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
@@ -256,7 +260,8 @@ public sealed class HttpGet : IDisposable
                 // A release that came first must not create or truncate the sink.
                 token.ThrowIfCancellationRequested();
                 var memory = _sinkPath is null ? new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared : 0) : null;
-                Stream sink = memory ?? (Stream)(file = OpenSink(_sinkPath!));
+                reserved = declared ?? 0;
+                Stream sink = memory ?? (Stream)(file = OpenSink(_sinkPath!, reserved));
                 await CopyBodyAsync(response.Content, sink, token).ConfigureAwait(false);
                 if (file is not null)
                 {
@@ -301,7 +306,7 @@ public sealed class HttpGet : IDisposable
             error = e.Message;
         }
         if (file is not null)
-            error = Abandon(file, error);
+            error = Abandon(file, reserved, error);
         Complete(outcome, status, error, bytes, charset, overBound);
     }
 
@@ -310,7 +315,7 @@ public sealed class HttpGet : IDisposable
         var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (body.ConfigureAwait(false))
         {
-            var block = new byte[BlockSize];
+            var block = new byte[sink is FileStream ? FileBlockSize : MemoryBlockSize];
             int read;
             while ((read = await body.ReadAsync(block, token).ConfigureAwait(false)) > 0)
             {
@@ -322,9 +327,12 @@ public sealed class HttpGet : IDisposable
                 }
                 if (BeforeSinkWrite is { } hold)
                     await hold().ConfigureAwait(false);
+                token.ThrowIfCancellationRequested();
                 try
                 {
-                    await sink.WriteAsync(block.AsMemory(0, read), token).ConfigureAwait(false);
+                    // Synchronous: a write to the file system's cache is short, and an asynchronous
+                    // file write only moves it to another thread.
+                    sink.Write(block, 0, read);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -335,12 +343,21 @@ public sealed class HttpGet : IDisposable
         }
     }
 
-    static FileStream OpenSink(string path)
+    static FileStream OpenSink(string path, long declared)
     {
         try
         {
             // Unbuffered: every block is written as it arrives, so closing has nothing left to fail.
-            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 0, FileOptions.Asynchronous);
+            // The declared length is reserved without changing the file's length, which then grows
+            // with the bytes written only; the file system need not find space block by block.
+            return new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.Read,
+                BufferSize = 0,
+                PreallocationSize = declared,
+            });
         }
         catch (Exception e)
         {
@@ -348,22 +365,37 @@ public sealed class HttpGet : IDisposable
         }
     }
 
-    // Closes the sink of a failed transfer and removes it when asked; a file that cannot be
-    // removed is added to the transfer's error rather than hidden.
-    string? Abandon(FileStream file, string? error)
+    // Closes the sink of a failed transfer and removes it when asked. Whatever stays holds only the
+    // bytes written: the space reserved beyond them is given back first. A file that cannot be
+    // trimmed or removed is added to the transfer's error rather than hidden.
+    string? Abandon(FileStream file, long reserved, string? error)
     {
+        string? trimFailure = null;
+        if (reserved > 0)
+        {
+            try
+            {
+                file.SetLength(file.Position);
+            }
+            catch (Exception e)
+            {
+                trimFailure = e.Message;
+            }
+        }
         file.Dispose();
-        if (!_removeOnAbort)
-            return error;
-        try
+        if (_removeOnAbort)
         {
-            File.Delete(file.Name);
-            return error;
+            try
+            {
+                File.Delete(file.Name);
+                return error;
+            }
+            catch (Exception e)
+            {
+                error = $"{error}; {e.Message}";
+            }
         }
-        catch (Exception e)
-        {
-            return $"{error}; {e.Message}";
-        }
+        return trimFailure is null ? error : $"{error}; {trimFailure}";
     }
 
     // False when the request was already done.

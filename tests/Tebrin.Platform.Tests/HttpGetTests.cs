@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -51,13 +52,20 @@ public sealed class HttpGetTests : IDisposable
         Assert.Equal((ulong)body.Length, request.BytesReceived);
     }
 
-    [Fact]
-    public async Task File_sink_truncates_the_file_and_keeps_it_after_release_of_a_finished_transfer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task File_sink_truncates_the_file_and_keeps_it_after_release_of_a_finished_transfer(bool declared)
     {
-        var body = new byte[300_000];
+        var body = new byte[3_000_000];
         new Random(7).NextBytes(body);
-        File.WriteAllBytes(PartPath, new byte[400_000]);
-        await using var server = await StartAsync(context => context.Response.Body.WriteAsync(body).AsTask());
+        File.WriteAllBytes(PartPath, new byte[4_000_000]);
+        await using var server = await StartAsync(context =>
+        {
+            if (declared)
+                context.Response.ContentLength = body.Length;
+            return context.Response.Body.WriteAsync(body).AsTask();
+        });
 
         var request = await FetchAsync(server.BaseUrl + "/OyunKodu.dll.bytes", r => r.SetFileSink(PartPath, removeOnAbort: true));
         request.Dispose();
@@ -180,6 +188,74 @@ public sealed class HttpGetTests : IDisposable
         Assert.False(File.Exists(PartPath));
         // An undeclared body shows that more arrived than the bound; none of it past the bound is kept.
         Assert.True(declared ? request.BytesReceived == 0 : request.BytesReceived > (ulong)bound);
+    }
+
+    [Theory]
+    [InlineData("dropped")]
+    [InlineData("timed out")]
+    [InlineData("released")]
+    public async Task Kept_sink_of_a_failed_transfer_holds_only_the_bytes_received_and_no_space_beyond(string end)
+    {
+        const int Declared = 64 << 20;
+        var drop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = await StartAsync(async context =>
+        {
+            await SendPartAsync(context, 200_000, Declared);
+            if (end == "dropped")
+            {
+                await drop.Task;
+                context.Abort();
+            }
+            await StallAsync(context);
+        });
+
+        var request = new HttpGet(server.BaseUrl + "/ana.bundle");
+        request.SetFileSink(PartPath, removeOnAbort: false);
+        if (end == "timed out")
+            request.TimeoutSeconds = 1;
+        request.Send();
+        if (end != "timed out")
+            await WaitUntilAsync(() => request.BytesReceived == 200_000);
+        if (end == "released")
+            request.Dispose();
+        drop.TrySetResult();
+        await WaitDoneAsync(request);
+        request.Dispose();
+
+        Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
+        var length = new FileInfo(PartPath).Length;
+        Assert.Equal((long)request.BytesReceived, length);
+        // The file system may round up to its blocks; the declared length must not stay reserved.
+        Assert.InRange(await AllocatedBytesAsync(PartPath), 0, length + (1 << 20));
+    }
+
+    [Fact]
+    public async Task Declared_length_the_file_system_cannot_hold_is_a_data_processing_error_and_leaves_no_file()
+    {
+        File.WriteAllBytes(PartPath, new byte[1000]);
+        await using var server = await StartAsync(async context =>
+        {
+            await SendPartAsync(context, 1000, 1L << 60);
+            await StallAsync(context);
+        });
+
+        using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: false));
+
+        Assert.Equal(TransferOutcome.BodyFailed, request.Outcome);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Contains(PartPath, request.Error);
+        Assert.Equal(0UL, request.BytesReceived);
+        Assert.False(File.Exists(PartPath));
+    }
+
+    // The space the file system holds for a file, which can exceed its length.
+    static async Task<long> AllocatedBytesAsync(string path)
+    {
+        using var stat = Process.Start(new ProcessStartInfo("stat", ["-c", "%b %B", path]) { RedirectStandardOutput = true })!;
+        var fields = (await stat.StandardOutput.ReadToEndAsync()).Split(' ');
+        await stat.WaitForExitAsync();
+        Assert.Equal(0, stat.ExitCode);
+        return long.Parse(fields[0], CultureInfo.InvariantCulture) * long.Parse(fields[1], CultureInfo.InvariantCulture);
     }
 
     [Fact]
