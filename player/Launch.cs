@@ -27,14 +27,12 @@ internal static class Launch
             App.Configure(options.ContentFolder, options.DataFolder, options.IPhone);
             Directory.CreateDirectory(App.PersistentDataPath);
 
-            // Raylib ends the process natively when it cannot open a display, so ask first.
-            if (!options.Headless && !X11Display.CanOpen())
+            using var window = options.Headless ? null : OpenWindow(options);
+            if (!options.Headless && window is null)
             {
                 Console.Error.WriteLine(NoDisplayLine);
                 return ExitCodes.NoDisplay;
             }
-
-            using var window = options.Headless ? null : OpenWindow(options);
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.Screen.Width, options.Screen.Height);
             var engine = new Engine(backend);
             // The boot scene is only the background the backend clears to; the shell adds its own object.
@@ -70,10 +68,10 @@ internal static class Launch
         }
     }
 
-    private static WindowBackend OpenWindow(PlayerOptions options)
+    private static WindowBackend? OpenWindow(PlayerOptions options)
     {
-        var window = new WindowBackend(options.Screen.Width, options.Screen.Height, "Tebrin");
-        if (options.Screenshot is { } path)
+        var window = WindowBackend.TryOpen(options.Screen.Width, options.Screen.Height, "Tebrin");
+        if (window is not null && options.Screenshot is { } path)
         {
             window.ScreenshotAt(options.ScreenshotFrame, path);
         }

@@ -38,9 +38,10 @@ public sealed class XvfbDisplay : IAsyncLifetime
         }
 
         // With -displayfd the server picks a free display and writes its number to that descriptor.
+        // Without -noreset it resets whenever its last client leaves and refuses whoever connects meanwhile.
         var start = new ProcessStartInfo(xvfb)
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-noreset" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
