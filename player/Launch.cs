@@ -25,7 +25,12 @@ internal static class Launch
         try
         {
             App.Configure(options.ContentFolder, options.DataFolder, options.IPhone);
-            Directory.CreateDirectory(App.PersistentDataPath);
+            // Taken before anything writes, so a player that finds the folder held changes nothing.
+            using var dataLock = TakeDataFolder(App.PersistentDataPath, out var refused);
+            if (dataLock is null)
+            {
+                return refused;
+            }
 
             using var window = options.Headless ? null : OpenWindow(options);
             if (!options.Headless && window is null)
@@ -66,6 +71,27 @@ internal static class Launch
             Log.Error(fatal.ToString());
             return ExitCodes.Failed;
         }
+    }
+
+    /// <summary>The data folder's lock, or null with the exit code after its one line on standard error.</summary>
+    private static DataFolderLock? TakeDataFolder(string folder, out int refused)
+    {
+        refused = ExitCodes.Ok;
+        try
+        {
+            if (DataFolderLock.TryTake(folder) is { } taken)
+            {
+                return taken;
+            }
+            Console.Error.WriteLine($"another player is using the data folder {folder}");
+            refused = ExitCodes.DataFolderInUse;
+        }
+        catch (Exception unusable) when (unusable is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--data: {folder} cannot be the data folder: {unusable.Message}");
+            refused = ExitCodes.Usage;
+        }
+        return null;
     }
 
     private static WindowBackend? OpenWindow(PlayerOptions options)

@@ -11,6 +11,7 @@ internal static class ExitCodes
     public const int Failed = 1;
     public const int Usage = 2;
     public const int NoDisplay = 3;
+    public const int DataFolderInUse = 4;
 }
 
 /// <summary>A screen size in whole pixels.</summary>

@@ -49,9 +49,11 @@ public sealed partial class LaunchSetup : IAsyncDisposable
 
     /// <summary>Runs the headless player until the main scene has loaded, or for <paramref name="maxFrames"/>.</summary>
     public Task<PlayerResult> RunAsync(int maxFrames = 900, IReadOnlyDictionary<string, string?>? environment = null) =>
-        PlayerProcess.RunAsync(
-            ["--headless", "--content", Content, "--data", Data, "--quit-after-scene", "Tebrin", "--max-frames", maxFrames.ToString()],
-            environment);
+        PlayerProcess.RunAsync(HeadlessOptions(maxFrames), environment);
+
+    /// <summary>The options of <see cref="RunAsync"/>, for a player the test starts itself.</summary>
+    public IReadOnlyList<string> HeadlessOptions(int maxFrames = 900) =>
+        ["--headless", "--content", Content, "--data", Data, "--quit-after-scene", "Tebrin", "--max-frames", maxFrames.ToString()];
 
     /// <summary>A manifest in the publisher's form for the given files.</summary>
     public static string Manifest(long no, string surum, byte[] module, byte[] archive, string kabuk = "1") =>

@@ -19,7 +19,7 @@ public sealed record PlayerResult(int ExitCode, string Stdout, string Stderr, bo
     public override string ToString() =>
         $"exit code {ExitCode}{(TimedOut ? " (killed: timed out)" : string.Empty)}\n--- stdout\n{Stdout}--- stderr\n{Stderr}";
 
-    private static List<string> Lines(string text) =>
+    internal static List<string> Lines(string text) =>
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.TrimEnd('\r')).ToList();
 }
 
@@ -38,6 +38,9 @@ public sealed class PlayerProcess : IDisposable
     private readonly Process process;
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
+    private readonly List<(Func<string, bool> Match, TaskCompletionSource<string?> Found)> awaited = [];
+    private bool stdoutEnded;
+    private bool disposed;
 
     private PlayerProcess(Process process) => this.process = process;
 
@@ -89,7 +92,7 @@ public sealed class PlayerProcess : IDisposable
         }
 
         var child = new PlayerProcess(new Process { StartInfo = start });
-        child.process.OutputDataReceived += (_, e) => child.Append(child.stdout, e.Data);
+        child.process.OutputDataReceived += (_, e) => child.AppendStdout(e.Data);
         child.process.ErrorDataReceived += (_, e) => child.Append(child.stderr, e.Data);
         child.process.Start();
         child.process.StandardInput.Close();
@@ -107,6 +110,25 @@ public sealed class PlayerProcess : IDisposable
     {
         using var child = Start(arguments, environment, program);
         return await child.WaitAsync(timeout);
+    }
+
+    /// <summary>The first line on standard output that matches, once it is written; null if the output ends without one.</summary>
+    public Task<string?> StdoutLineAsync(Func<string, bool> match)
+    {
+        var found = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (stdout)
+        {
+            var line = PlayerResult.Lines(stdout.ToString()).FirstOrDefault(match);
+            if (line is not null || stdoutEnded)
+            {
+                found.SetResult(line);
+            }
+            else
+            {
+                awaited.Add((match, found));
+            }
+        }
+        return found.Task;
     }
 
     /// <summary>Waits for the end; past the time-out the process tree is killed and the result says so.</summary>
@@ -148,8 +170,14 @@ public sealed class PlayerProcess : IDisposable
         }
     }
 
+    /// <summary>Kills the process tree unless it has ended; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         try
         {
             if (!process.HasExited)
@@ -161,6 +189,20 @@ public sealed class PlayerProcess : IDisposable
         finally
         {
             process.Dispose();
+        }
+    }
+
+    private void AppendStdout(string? line)
+    {
+        lock (stdout)
+        {
+            Append(stdout, line);
+            stdoutEnded = line is null;
+            foreach (var waiter in awaited.Where(w => stdoutEnded || w.Match(line!)).ToList())
+            {
+                waiter.Found.SetResult(stdoutEnded ? null : line);
+                awaited.Remove(waiter);
+            }
         }
     }
 
