@@ -57,6 +57,21 @@ public sealed class PlayerOptionsTests
         Assert.Empty(result.Stdout);
     }
 
+    [Fact]
+    public async Task Help_names_the_exit_codes_the_font_setting_and_the_default_data_folder()
+    {
+        var result = await PlayerProcess.RunAsync(["--help"]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var defaultData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tebrin");
+        Assert.Contains(result.StdoutLines, line => line.Contains("--data", StringComparison.Ordinal) && line.Contains(defaultData, StringComparison.Ordinal));
+        Assert.Contains("TEBRIN_FONT", result.Stdout, StringComparison.Ordinal);
+        Assert.Equal(
+            ["0", "1", "2", "3", "4"],
+            result.StdoutLines.SkipWhile(line => line != "Exit codes:").Skip(1).TakeWhile(line => line.StartsWith("  ", StringComparison.Ordinal))
+                .Select(line => line.Trim().Split(' ')[0]));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":999")]
