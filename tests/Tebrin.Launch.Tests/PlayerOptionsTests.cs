@@ -41,7 +41,7 @@ public sealed class PlayerOptionsTests
     };
 
     [SkippableTheory]
-    [MemberData(nameof(BadDataFolders))]
+    [MemberData(nameof(BadDataFolders), DisableDiscoveryEnumeration = true)]
     public async Task Data_folder_that_cannot_be_used_gives_one_line_and_exit_code_2(BadData bad)
     {
         using var folders = new PlayerFolders();

@@ -207,7 +207,7 @@ public sealed class UpdateLaunchTests
     };
 
     [Theory]
-    [MemberData(nameof(Failures))]
+    [MemberData(nameof(Failures), DisableDiscoveryEnumeration = true)]
     public async Task Failed_update_falls_back_to_the_embedded_build(Failure failure)
     {
         await using var setup = await LaunchSetup.CreateAsync();
