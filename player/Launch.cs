@@ -25,16 +25,19 @@ internal static class Launch
         try
         {
             App.Configure(options.ContentFolder, options.DataFolder, options.IPhone);
-            Directory.CreateDirectory(App.PersistentDataPath);
+            // Taken before anything writes, so a player that finds the folder held changes nothing.
+            using var dataLock = TakeDataFolder(App.PersistentDataPath, out var refused);
+            if (dataLock is null)
+            {
+                return refused;
+            }
 
-            // Raylib ends the process natively when it cannot open a display, so ask first.
-            if (!options.Headless && !X11Display.CanOpen())
+            using var window = options.Headless ? null : OpenWindow(options);
+            if (!options.Headless && window is null)
             {
                 Console.Error.WriteLine(NoDisplayLine);
                 return ExitCodes.NoDisplay;
             }
-
-            using var window = options.Headless ? null : OpenWindow(options);
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.Screen.Width, options.Screen.Height);
             var engine = new Engine(backend);
             // The boot scene is only the background the backend clears to; the shell adds its own object.
@@ -70,10 +73,31 @@ internal static class Launch
         }
     }
 
-    private static WindowBackend OpenWindow(PlayerOptions options)
+    /// <summary>The data folder's lock, or null with the exit code after its one line on standard error.</summary>
+    private static DataFolderLock? TakeDataFolder(string folder, out int refused)
     {
-        var window = new WindowBackend(options.Screen.Width, options.Screen.Height, "Tebrin");
-        if (options.Screenshot is { } path)
+        refused = ExitCodes.Ok;
+        try
+        {
+            if (DataFolderLock.TryTake(folder) is { } taken)
+            {
+                return taken;
+            }
+            Console.Error.WriteLine($"another player is using the data folder {folder}");
+            refused = ExitCodes.DataFolderInUse;
+        }
+        catch (Exception unusable) when (unusable is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--data: {folder} cannot be the data folder: {unusable.Message}");
+            refused = ExitCodes.Usage;
+        }
+        return null;
+    }
+
+    private static WindowBackend? OpenWindow(PlayerOptions options)
+    {
+        var window = WindowBackend.TryOpen(options.Screen.Width, options.Screen.Height, "Tebrin");
+        if (window is not null && options.Screenshot is { } path)
         {
             window.ScreenshotAt(options.ScreenshotFrame, path);
         }

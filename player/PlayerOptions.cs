@@ -1,6 +1,9 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tebrin.Platform;
 
 namespace Tebrin.Player;
 
@@ -11,6 +14,7 @@ internal static class ExitCodes
     public const int Failed = 1;
     public const int Usage = 2;
     public const int NoDisplay = 3;
+    public const int DataFolderInUse = 4;
 }
 
 /// <summary>A screen size in whole pixels.</summary>
@@ -67,7 +71,11 @@ internal static class PlayerCommand
             DefaultValueFactory = _ => ScreenSize.Default,
             CustomParser = ParseScreen,
         };
-        var data = new Option<string>("--data") { Description = "Persistent data folder", HelpName = "DIR" };
+        var data = new Option<string>("--data")
+        {
+            Description = $"Persistent data folder, created when missing (default: {App.PersistentDataPath})",
+            HelpName = "DIR",
+        };
         var content = new Option<string>("--content") { Description = "App content folder (default: \"content\" beside the executable)", HelpName = "DIR" };
         var firstScene = new Option<string>("--first-scene")
         {
@@ -100,6 +108,8 @@ internal static class PlayerCommand
         {
             headless, screen, data, content, firstScene, iphone, maxFrames, quitAfterScene, screenshot, screenshotFrame,
         };
+        var help = root.Options.OfType<HelpOption>().Single();
+        help.Action = new HelpWithNotes((HelpAction)help.Action!);
         root.Validators.Add(result =>
         {
             var wantsScreenshot = result.GetResult(screenshot) is not null;
@@ -125,6 +135,19 @@ internal static class PlayerCommand
             parsed.GetValue(screenshotFrame) ?? 1)));
         return root;
     }
+
+    /// <summary>What --help says after the options.</summary>
+    public static string Notes { get; } = $"""
+        Exit codes:
+          {ExitCodes.Ok}  normal end: the window closed, --max-frames or --quit-after-scene
+          {ExitCodes.Failed}  the run failed (the error is logged in full), or it ended before the screenshot frame
+          {ExitCodes.Usage}  bad options, or a data folder that cannot be used (one line on standard error)
+          {ExitCodes.NoDisplay}  no display, or the window could not start (one line on standard error)
+          {ExitCodes.DataFolderInUse}  another player is using the data folder (one line on standard error)
+
+        Environment:
+          {WindowFonts.PathSetting}  font file for labels; without it fontconfig's DejaVu Sans, else Raylib's built-in font
+        """;
 
     /// <summary>All parse errors of a command line as one line.</summary>
     public static string DescribeErrors(ParseResult parsed) =>
@@ -162,4 +185,17 @@ internal static class PlayerCommand
                 result.AddError($"{option.Name} needs a value that is not empty");
             }
         });
+}
+
+/// <summary>The usual help, then the exit codes and the environment settings.</summary>
+internal sealed class HelpWithNotes(HelpAction help) : SynchronousCommandLineAction
+{
+    public override bool ClearsParseErrors => true;
+
+    public override int Invoke(ParseResult parseResult)
+    {
+        var exit = help.Invoke(parseResult);
+        parseResult.InvocationConfiguration.Output.WriteLine(PlayerCommand.Notes);
+        return exit;
+    }
 }

@@ -4,7 +4,7 @@ using Tebrin.Platform;
 
 namespace Tebrin.Player;
 
-/// <summary>A desktop window drawn through Raylib. Check <see cref="X11Display.CanOpen"/> first.</summary>
+/// <summary>A desktop window drawn through Raylib.</summary>
 internal sealed class WindowBackend : IBackend, IDisposable
 {
     /// <summary>Label size when a style leaves it to the skin.</summary>
@@ -18,17 +18,13 @@ internal sealed class WindowBackend : IBackend, IDisposable
     private string? screenshotPath;
     private int screenshotFrame;
 
-    public WindowBackend(int width, int height, string title)
+    private WindowBackend(int width, int height, string title)
     {
         // Asking fontconfig takes a process start; it runs while the window opens, which takes longer.
         var fontFile = WindowFonts.StartLookUp();
         // Raylib's info lines would mix with the engine's log; its warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("the window could not be opened; Raylib's warning above says why");
-        }
+        RaylibLog.InitWindow(width, height, title);
         try
         {
             var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -40,6 +36,16 @@ internal sealed class WindowBackend : IBackend, IDisposable
             Raylib.CloseWindow();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Opens the window, or answers null when there is no X display. A display that goes away
+    /// before the window has started ends the process with exit code 3 and one line.
+    /// </summary>
+    public static WindowBackend? TryOpen(int width, int height, string title)
+    {
+        using var display = X11Display.TryOpen();
+        return display is null ? null : new WindowBackend(width, height, title);
     }
 
     public int ScreenWidth => Raylib.GetScreenWidth();

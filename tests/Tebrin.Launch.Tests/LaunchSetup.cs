@@ -49,11 +49,12 @@ public sealed partial class LaunchSetup : IAsyncDisposable
     }
 
     /// <summary>Runs the headless player until the main scene has loaded, or for <paramref name="maxFrames"/>.</summary>
-    public async Task<PlayerResult> RunAsync(int maxFrames = 900, IReadOnlyDictionary<string, string?>? environment = null)
-    {
-        using var player = Start(maxFrames, environment);
-        return await player.WaitAsync();
-    }
+    public Task<PlayerResult> RunAsync(int maxFrames = 900, IReadOnlyDictionary<string, string?>? environment = null) =>
+        PlayerProcess.RunAsync(HeadlessOptions(maxFrames), environment);
+
+    /// <summary>The options of <see cref="RunAsync"/>, for a player the test starts itself.</summary>
+    public IReadOnlyList<string> HeadlessOptions(int maxFrames = 900) =>
+        ["--headless", "--content", Content, "--data", Data, "--quit-after-scene", "Tebrin", "--max-frames", maxFrames.ToString()];
 
     /// <summary>
     /// Starts the headless player as <see cref="RunAsync"/> does; without <paramref name="maxFrames"/>
@@ -61,9 +62,7 @@ public sealed partial class LaunchSetup : IAsyncDisposable
     /// </summary>
     public PlayerProcess Start(int? maxFrames = 900, IReadOnlyDictionary<string, string?>? environment = null) =>
         PlayerProcess.Start(
-            maxFrames is { } frames
-                ? ["--headless", "--content", Content, "--data", Data, "--quit-after-scene", "Tebrin", "--max-frames", frames.ToString()]
-                : ["--headless", "--content", Content, "--data", Data],
+            maxFrames is { } frames ? HeadlessOptions(frames) : ["--headless", "--content", Content, "--data", Data],
             environment);
 
     /// <summary>A manifest in the publisher's form for the given files.</summary>

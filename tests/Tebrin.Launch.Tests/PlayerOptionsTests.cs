@@ -25,6 +25,53 @@ public sealed class PlayerOptionsTests
         Assert.Empty(result.Stdout);
     }
 
+    /// <summary>A --data that cannot be the data folder, made under a temp folder.</summary>
+    public sealed record BadData(string Name, Func<string, string> Arrange, bool StoppedByPermissions = false)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<BadData> BadDataFolders => new()
+    {
+        new BadData("a file", root => WriteFile(Path.Combine(root, "file"))),
+        new BadData("a path below a file", root => Path.Combine(WriteFile(Path.Combine(root, "file")), "data")),
+        new BadData("a name longer than the file system allows", root => Path.Combine(root, new string('d', 300))),
+        new BadData("a missing folder under a read-only folder", root => Path.Combine(ReadOnlyFolder(root), "data"), StoppedByPermissions: true),
+        new BadData("a read-only folder", ReadOnlyFolder, StoppedByPermissions: true),
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadDataFolders), DisableDiscoveryEnumeration = true)]
+    public async Task Data_folder_that_cannot_be_used_gives_one_line_and_exit_code_2(BadData bad)
+    {
+        using var folders = new PlayerFolders();
+        var data = bad.Arrange(folders.Root);
+        Skip.If(
+            bad.StoppedByPermissions && WritesIntoReadOnlyFolders(folders.Root),
+            "this user writes into read-only folders (root does), so nothing is refused");
+
+        var result = await PlayerProcess.RunAsync(["--headless", "--max-frames", "1", "--content", folders.Content, "--data", data]);
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.StartsWith($"--data: {data} cannot be the data folder: ", Assert.Single(result.StderrLines), StringComparison.Ordinal);
+        Assert.Empty(result.Stdout);
+    }
+
+    [Fact]
+    public async Task Help_names_the_exit_codes_the_font_setting_and_the_default_data_folder()
+    {
+        var result = await PlayerProcess.RunAsync(["--help"]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var defaultData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tebrin");
+        Assert.Contains(result.StdoutLines, line => line.Contains("--data", StringComparison.Ordinal) && line.Contains(defaultData, StringComparison.Ordinal));
+        Assert.Contains("TEBRIN_FONT", result.Stdout, StringComparison.Ordinal);
+        Assert.Equal(
+            ["0", "1", "2", "3", "4"],
+            result.StdoutLines.SkipWhile(line => line != "Exit codes:").Skip(1).TakeWhile(line => line.StartsWith("  ", StringComparison.Ordinal))
+                .Select(line => line.Trim().Split(' ')[0]));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":999")]
@@ -62,5 +109,35 @@ public sealed class PlayerOptionsTests
             [.. folders.Options, "--headless", "--quit-after-scene", "Kabuk"], timeout: TimeSpan.FromSeconds(60));
 
         Assert.True(result.ExitCode == 0 && !result.TimedOut, result.ToString());
+    }
+
+    private static string WriteFile(string path)
+    {
+        File.WriteAllText(path, "not a folder");
+        return path;
+    }
+
+    private static string ReadOnlyFolder(string root)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(root, "read-only")).FullName;
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        return folder;
+    }
+
+    private static bool WritesIntoReadOnlyFolders(string root)
+    {
+        var probe = Path.Combine(ReadOnlyFolder(Directory.CreateDirectory(Path.Combine(root, "probe")).FullName), "written");
+        try
+        {
+            Directory.CreateDirectory(probe);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

@@ -19,7 +19,7 @@ public sealed record PlayerResult(int ExitCode, string Stdout, string Stderr, bo
     public override string ToString() =>
         $"exit code {ExitCode}{(TimedOut ? " (killed: timed out)" : string.Empty)}\n--- stdout\n{Stdout}--- stderr\n{Stderr}";
 
-    private static List<string> Lines(string text) =>
+    internal static List<string> Lines(string text) =>
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.TrimEnd('\r')).ToList();
 }
 
@@ -38,7 +38,9 @@ public sealed class PlayerProcess : IDisposable
     private readonly Process process;
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
-    private readonly List<(string Text, TaskCompletionSource Seen)> awaited = [];
+    private readonly List<(Func<string, bool> Match, TaskCompletionSource<string?> Found)> awaited = [];
+    private bool stdoutEnded;
+    private bool disposed;
 
     private PlayerProcess(Process process) => this.process = process;
 
@@ -90,7 +92,7 @@ public sealed class PlayerProcess : IDisposable
         }
 
         var child = new PlayerProcess(new Process { StartInfo = start });
-        child.process.OutputDataReceived += (_, e) => child.Append(child.stdout, e.Data);
+        child.process.OutputDataReceived += (_, e) => child.AppendStdout(e.Data);
         child.process.ErrorDataReceived += (_, e) => child.Append(child.stderr, e.Data);
         child.process.Start();
         child.process.StandardInput.Close();
@@ -108,6 +110,65 @@ public sealed class PlayerProcess : IDisposable
     {
         using var child = Start(arguments, environment, program);
         return await child.WaitAsync(timeout);
+    }
+
+    /// <summary>The first line on standard output that matches, once it is written; null if the output ends without one.</summary>
+    public Task<string?> StdoutLineAsync(Func<string, bool> match)
+    {
+        var found = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (stdout)
+        {
+            var line = PlayerResult.Lines(stdout.ToString()).FirstOrDefault(match);
+            if (line is not null || stdoutEnded)
+            {
+                found.SetResult(line);
+            }
+            else
+            {
+                awaited.Add((match, found));
+            }
+        }
+        return found.Task;
+    }
+
+    /// <summary>
+    /// Waits until the child writes a standard output line holding <paramref name="text"/>: true
+    /// then, false when its output ends first or the time-out passes.
+    /// </summary>
+    public async Task<bool> WaitForLineAsync(string text, TimeSpan? timeout = null)
+    {
+        try
+        {
+            var line = await StdoutLineAsync(l => l.Contains(text, StringComparison.Ordinal)).WaitAsync(timeout ?? DefaultTimeout);
+            return line is not null;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The child's peak resident memory so far, in bytes; readable only while it runs.</summary>
+    public long PeakResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        throw new InvalidOperationException($"process {process.Id} has no peak resident figure: it has ended");
+    }
+
+    /// <summary>Kills the child's tree if it still runs, and gives what it wrote.</summary>
+    public async Task<PlayerResult> StopAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        return await WaitAsync();
     }
 
     /// <summary>Waits for the end; past the time-out the process tree is killed and the result says so.</summary>
@@ -149,58 +210,14 @@ public sealed class PlayerProcess : IDisposable
         }
     }
 
-    /// <summary>
-    /// Waits until the child writes a standard output line holding <paramref name="text"/>: true
-    /// then, false when the child ends first or the time-out passes.
-    /// </summary>
-    public async Task<bool> WaitForLineAsync(string text, TimeSpan? timeout = null)
-    {
-        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (stdout)
-        {
-            if (StdoutLinesSoFar().Any(line => line.Contains(text, StringComparison.Ordinal)))
-            {
-                return true;
-            }
-            awaited.Add((text, seen));
-        }
-        using var limit = new CancellationTokenSource(timeout ?? DefaultTimeout);
-        try
-        {
-            await Task.WhenAny(seen.Task, process.WaitForExitAsync(limit.Token));
-        }
-        catch (OperationCanceledException)
-        {
-            // Told by the answer below.
-        }
-        return seen.Task.IsCompleted;
-    }
-
-    /// <summary>The child's peak resident memory so far, in bytes; readable only while it runs.</summary>
-    public long PeakResidentBytes()
-    {
-        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
-        {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-            {
-                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
-            }
-        }
-        throw new InvalidOperationException($"process {process.Id} has no peak resident figure: it has ended");
-    }
-
-    /// <summary>Kills the child's tree if it still runs, and gives what it wrote.</summary>
-    public async Task<PlayerResult> StopAsync()
-    {
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        return await WaitAsync();
-    }
-
+    /// <summary>Kills the process tree unless it has ended; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         try
         {
             if (!process.HasExited)
@@ -215,6 +232,20 @@ public sealed class PlayerProcess : IDisposable
         }
     }
 
+    private void AppendStdout(string? line)
+    {
+        lock (stdout)
+        {
+            Append(stdout, line);
+            stdoutEnded = line is null;
+            foreach (var waiter in awaited.Where(w => stdoutEnded || w.Match(line!)).ToList())
+            {
+                waiter.Found.SetResult(stdoutEnded ? null : line);
+                awaited.Remove(waiter);
+            }
+        }
+    }
+
     private void Append(StringBuilder text, string? line)
     {
         if (line is null)
@@ -224,17 +255,8 @@ public sealed class PlayerProcess : IDisposable
         lock (stdout)
         {
             text.Append(line).Append('\n');
-            if (text == stdout)
-            {
-                foreach (var (wanted, seen) in awaited.Where(w => line.Contains(w.Text, StringComparison.Ordinal)))
-                {
-                    seen.TrySetResult();
-                }
-            }
         }
     }
-
-    private IEnumerable<string> StdoutLinesSoFar() => stdout.ToString().Split('\n');
 
     private static string BuiltProgram(string key)
     {

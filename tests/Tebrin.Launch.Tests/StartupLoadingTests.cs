@@ -101,7 +101,7 @@ public sealed class StartupLoadingTests
     };
 
     [Theory]
-    [MemberData(nameof(MetadataFolders))]
+    [MemberData(nameof(MetadataFolders), DisableDiscoveryEnumeration = true)]
     public async Task Metadata_warns_per_refused_blob_and_counts_the_registered_ones(
         (string File, string? Image)[] blobs, string[] expected)
     {

@@ -53,6 +53,28 @@ public sealed class UpdateLaunchTests
         Assert.Equal([$"{path}sicak.json Tebrin/3", $"{path}sicak.sig Tebrin/3"], setup.Server.Requests);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Update_goes_through_the_environments_proxy_unless_no_proxy_names_the_server(bool proxied)
+    {
+        await using var setup = await LaunchSetup.CreateAsync();
+        PublishNewer(setup);
+        // The test server also stands in for a proxy: it answers absolute-form requests by their path.
+        // The tests' own no_proxy names 127.0.0.1, so a proxy that answers nothing must be passed by.
+        var proxy = proxied ? setup.Server.BaseAddress : "http://127.0.0.1:9";
+        if (proxied)
+        {
+            File.WriteAllText(Path.Combine(setup.Data, "server.json"), "{\"updateUrl\": \"http://guncelleme.invalid/\"}");
+        }
+
+        var result = await setup.RunAsync(environment: new Dictionary<string, string?> { ["http_proxy"] = proxy, ["HTTP_PROXY"] = proxy });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 2", LaunchSetup.ShellLines(result).Last());
+        Assert.Equal(4, setup.Server.Requests.Count);
+    }
+
     [Fact]
     public async Task Only_the_files_that_differ_are_fetched()
     {
@@ -327,7 +349,7 @@ public sealed class UpdateLaunchTests
     };
 
     [Theory]
-    [MemberData(nameof(Failures))]
+    [MemberData(nameof(Failures), DisableDiscoveryEnumeration = true)]
     public async Task Failed_update_falls_back_to_the_embedded_build(Failure failure)
     {
         await using var setup = await LaunchSetup.CreateAsync();

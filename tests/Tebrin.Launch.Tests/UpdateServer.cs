@@ -32,6 +32,9 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>Every request as "path User-Agent", in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Raised with each request's path as it arrives, before it is answered.</summary>
+    public event Action<string>? Arrived;
+
     /// <summary>Paths of held answers whose client went away before the gate opened.</summary>
     public ConcurrentQueue<string> Abandoned { get; } = new();
 
@@ -124,6 +127,7 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         var path = context.Request.Path.Value ?? "/";
         Requests.Enqueue(path + " " + context.Request.Headers.UserAgent);
+        Arrived?.Invoke(path);
         var full = Path.GetFullPath(Path.Combine(Root, path.TrimStart('/')));
         if (overrides.TryGetValue(Path.GetFileName(path), out var handler))
         {

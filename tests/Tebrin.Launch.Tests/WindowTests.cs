@@ -182,6 +182,40 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
         Assert.InRange((ink.Left + ink.Right) / 2f, 177, 183);
     }
 
+    [SkippableFact]
+    public async Task Display_check_stays_connected_until_the_window_has_its_own()
+    {
+        // Closing the check's connection first would leave the server without a client, and it would reset.
+        var (result, _) = await RunPlayerBehind(RelayRefusal.AfterLastClientLeft);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        AssertNoLineOfOurs(result.StderrLines, result.ToString());
+    }
+
+    [SkippableFact]
+    public async Task Display_that_refuses_the_window_after_the_check_gives_one_line_and_exit_code_3()
+    {
+        var (result, relayed) = await RunPlayerBehind(RelayRefusal.AfterFirstClient);
+
+        Assert.True(result.ExitCode == 3, result.ToString());
+        var line = Assert.Single(result.StderrLines);
+        Assert.StartsWith("the window could not start: ", line, StringComparison.Ordinal);
+        Assert.Contains(relayed, line, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs the player's window for a few frames on a display in front of the test's own.</summary>
+    private async Task<(PlayerResult Result, string Display)> RunPlayerBehind(RelayRefusal refusal)
+    {
+        RequireDisplay();
+        using var relay = RelayDisplay.Start(display.Display!, refusal);
+        Skip.If(relay is null, $"the display {display.Display} is not a local one a relay can stand in front of");
+        using var folders = new PlayerFolders();
+
+        var result = await PlayerProcess.RunAsync([.. folders.Options, "--max-frames", "3"], relay.Environment);
+
+        return (result, relay.Display);
+    }
+
     private async Task<WindowScreenshot> RunProbe() => (await RunProbe(new Dictionary<string, string?>())).Shot;
 
     private async Task<(PlayerResult Result, WindowScreenshot Shot)> RunProbe(Dictionary<string, string?> environment)

@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Tebrin.Launch.Tests;
 
 /// <summary>
 /// An X display for window tests: a private Xvfb when one is installed, else the session's own
-/// display. Shared by the tests of a class; the Xvfb server ends with it.
+/// display. Shared by the tests of a class; the Xvfb server ends with it. When there is neither,
+/// it says so on the test run's console, where a skip's own reason does not show by default.
 /// </summary>
-public sealed class XvfbDisplay : IAsyncLifetime
+public sealed class XvfbDisplay(IMessageSink diagnostics) : IAsyncLifetime
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(5);
@@ -34,13 +37,18 @@ public sealed class XvfbDisplay : IAsyncLifetime
         {
             Display = System.Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } session ? session : null;
             Unavailable = "neither Xvfb (apt-get install xvfb) nor a DISPLAY is available";
+            if (Display is null)
+            {
+                diagnostics.OnMessage(new DiagnosticMessage("the window tests skip: " + Unavailable));
+            }
             return;
         }
 
         // With -displayfd the server picks a free display and writes its number to that descriptor.
+        // Without -noreset it resets whenever its last client leaves and refuses whoever connects meanwhile.
         var start = new ProcessStartInfo(xvfb)
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-noreset" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

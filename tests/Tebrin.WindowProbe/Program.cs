@@ -13,13 +13,12 @@ internal static class Program
             Console.Error.WriteLine("usage: Tebrin.WindowProbe SCREENSHOT.png");
             return ExitCodes.Usage;
         }
-        if (!X11Display.CanOpen())
+        using var window = WindowBackend.TryOpen(WindowProbeScene.Width, WindowProbeScene.Height, "Tebrin window probe");
+        if (window is null)
         {
             Console.Error.WriteLine(Launch.NoDisplayLine);
             return ExitCodes.NoDisplay;
         }
-
-        using var window = new WindowBackend(WindowProbeScene.Width, WindowProbeScene.Height, "Tebrin window probe");
         for (var frame = 1; frame <= WindowProbeScene.Frames; frame++)
         {
             window.BeginFrame();
