@@ -37,11 +37,11 @@ public static class CompiledMetadata
     /// <summary>Mode that requires the blob to match the compiled assembly.</summary>
     public const int ConsistentMode = 0;
 
-    static readonly Lock Gate = new();
-    static readonly HashSet<string> Registered = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Lock Gate = new();
+    private static readonly HashSet<string> Registered = new(StringComparer.OrdinalIgnoreCase);
 
     // The app's own assemblies are those the host resolves from its file list, loaded yet or not.
-    static readonly Lazy<HashSet<string>> ShippedWithApp = new(() =>
+    private static readonly Lazy<HashSet<string>> ShippedWithApp = new(() =>
         ((AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string) ?? "")
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(Path.GetFileNameWithoutExtension)
@@ -52,11 +52,15 @@ public static class CompiledMetadata
     {
         ArgumentNullException.ThrowIfNull(image);
         if (mode is not (ConsistentMode or SupersetMode))
+        {
             return MetadataResult.BadMode;
+        }
 
         var read = ReadAssemblyName(image, out var name);
         if (read != MetadataResult.Registered)
+        {
             return read;
+        }
 
         var loaded = AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => !a.IsDynamic && string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
@@ -64,20 +68,26 @@ public static class CompiledMetadata
         // An assembly loaded from bytes has no file: it came in at run time, not with the app.
         var compiled = ShippedWithApp.Value.Contains(name) || loaded.Any(a => a.Location.Length > 0);
         if (!compiled)
+        {
             return loaded.Count == 0 ? MetadataResult.NoCompiledAssembly : MetadataResult.NotCompiledIntoApp;
+        }
 
         lock (Gate)
+        {
             return Registered.Add(name) ? MetadataResult.Registered : MetadataResult.AlreadyRegistered;
+        }
     }
 
     /// <summary>Whether metadata has been registered for the assembly of this simple name.</summary>
     public static bool IsRegistered(string assemblyName)
     {
         lock (Gate)
+        {
             return Registered.Contains(assemblyName);
+        }
     }
 
-    static MetadataResult ReadAssemblyName(byte[] image, out string name)
+    private static MetadataResult ReadAssemblyName(byte[] image, out string name)
     {
         name = "";
         using var pe = new PEReader(ImmutableArray.Create(image));
@@ -91,14 +101,23 @@ public static class CompiledMetadata
         }
         // A PE without a CLI header is native code; a module without an assembly row names nothing.
         if (!pe.HasMetadata)
+        {
             return MetadataResult.UnrecognisedImage;
+        }
+
         try
         {
             var reader = pe.GetMetadataReader();
             if (!reader.MetadataVersion.StartsWith("v4.", StringComparison.Ordinal))
+            {
                 return MetadataResult.UnreadableVersion;
+            }
+
             if (!reader.IsAssembly)
+            {
                 return MetadataResult.UnrecognisedImage;
+            }
+
             name = reader.GetString(reader.GetAssemblyDefinition().Name);
             return MetadataResult.Registered;
         }

@@ -28,7 +28,7 @@ public sealed class HttpGet : IDisposable
     // One client for the process: a client per request exhausts sockets. Its own time-out stays
     // off because it does not cover reading the body; each transfer bounds itself instead.
     // Redirects are followed, as the handler does by default.
-    static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
@@ -37,42 +37,42 @@ public sealed class HttpGet : IDisposable
     };
 
     // Release waits this long at most for the transfer to close its sink.
-    static readonly TimeSpan DefaultReleaseBound = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan DefaultReleaseBound = TimeSpan.FromSeconds(5);
 
     // A file body is copied in large blocks: the cost of a download is in the number of socket
     // reads and file writes, not in copying. Memory answers are small.
-    const int FileBlockSize = 1024 * 1024;
-    const int MemoryBlockSize = 64 * 1024;
+    private const int FileBlockSize = 1024 * 1024;
+    private const int MemoryBlockSize = 64 * 1024;
 
     // Servers name legacy code pages such as ISO-8859-9 as the charset of text answers.
     static HttpGet() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
-    readonly HttpRequestMessage _message = new(HttpMethod.Get, (Uri?)null);
-    readonly CancellationTokenSource _cts = new();
-    readonly Lock _gate = new();
+    private readonly HttpRequestMessage message = new(HttpMethod.Get, (Uri?)null);
+    private readonly CancellationTokenSource cts = new();
+    private readonly Lock gate = new();
 
-    string? _sinkPath;
-    bool _removeOnAbort;
-    int _timeoutSeconds;
-    long? _maxBodyBytes;
-    TransferOperation? _operation;
-    Task? _task;
-    bool _disposed;
-    volatile bool _released;
+    private string? sinkPath;
+    private bool removeOnAbort;
+    private int timeoutSeconds;
+    private long? maxBodyBytes;
+    private TransferOperation? operation;
+    private Task? task;
+    private bool disposed;
+    private volatile bool released;
 
-    bool _abortedByRelease;
-    volatile bool _sinkKept;
-    readonly TaskCompletionSource _cleanedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool abortedByRelease;
+    private volatile bool sinkKept;
+    private readonly TaskCompletionSource cleanedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    ulong _bytesReceived;
-    bool _tooLarge;
-    volatile bool _done;
-    TransferOutcome _outcome;
-    long _status;
-    string? _error;
-    byte[]? _bytes;
-    string? _charset;
-    string? _text;
+    private ulong bytesReceived;
+    private bool tooLarge;
+    private volatile bool done;
+    private TransferOutcome outcome;
+    private long status;
+    private string? error;
+    private byte[]? bytes;
+    private string? charset;
+    private string? text;
 
     public HttpGet(string url)
     {
@@ -89,15 +89,15 @@ public sealed class HttpGet : IDisposable
     internal Func<Task>? BeforeSinkWrite { get; init; }
 
     /// <summary>Completes once a released request has closed its sink and freed what it holds.</summary>
-    internal Task CleanedUp => _cleanedUp.Task;
+    internal Task CleanedUp => cleanedUp.Task;
 
     /// <summary>Sends the answer's body to a file (created or truncated) instead of memory.</summary>
     public void SetFileSink(string path, bool removeOnAbort)
     {
         ArgumentNullException.ThrowIfNull(path);
         ThrowIfSent();
-        _sinkPath = path;
-        _removeOnAbort = removeOnAbort;
+        sinkPath = path;
+        this.removeOnAbort = removeOnAbort;
     }
 
     /// <summary>Sets one request header, sent exactly as given.</summary>
@@ -107,20 +107,22 @@ public sealed class HttpGet : IDisposable
         ThrowIfSent();
         // Remove validates the name; the value bypasses the typed parsers, which reformat
         // or reject some User-Agent values.
-        _message.Headers.Remove(name);
-        if (!_message.Headers.TryAddWithoutValidation(name, value))
+        message.Headers.Remove(name);
+        if (!message.Headers.TryAddWithoutValidation(name, value))
+        {
             throw new ArgumentException($"The header '{name}' cannot be set on a request.", nameof(name));
+        }
     }
 
     /// <summary>Whole seconds that bound the whole transfer; 0 means no bound.</summary>
     public int TimeoutSeconds
     {
-        get => _timeoutSeconds;
+        get => timeoutSeconds;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
-            _timeoutSeconds = value;
+            timeoutSeconds = value;
         }
     }
 
@@ -131,60 +133,69 @@ public sealed class HttpGet : IDisposable
     /// </summary>
     public long? MaxBodyBytes
     {
-        get => _maxBodyBytes;
+        get => maxBodyBytes;
         set
         {
             if (value is { } bound)
+            {
                 ArgumentOutOfRangeException.ThrowIfNegative(bound);
+            }
+
             ThrowIfSent();
-            _maxBodyBytes = value;
+            maxBodyBytes = value;
         }
     }
 
     /// <summary>Whether the transfer ended because the answer was larger than <see cref="MaxBodyBytes"/>.</summary>
-    public bool TooLarge => _done && _tooLarge;
+    public bool TooLarge => done && tooLarge;
 
     /// <summary>Starts the transfer; it runs off the calling thread.</summary>
     public TransferOperation Send()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfSent();
-        _operation = new TransferOperation(this);
-        if (_timeoutSeconds > 0)
-            _cts.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
-        _task = Task.Run(RunAsync);
-        return _operation;
+        operation = new TransferOperation(this);
+        if (timeoutSeconds > 0)
+        {
+            cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        }
+
+        task = Task.Run(RunAsync);
+        return operation;
     }
 
-    public bool IsDone => _done;
+    public bool IsDone => done;
 
-    public TransferOutcome Outcome => _done ? _outcome : TransferOutcome.Running;
+    public TransferOutcome Outcome => done ? outcome : TransferOutcome.Running;
 
     /// <summary>The HTTP status, 0 when no answer arrived.</summary>
-    public long StatusCode => _done ? _status : 0;
+    public long StatusCode => done ? status : 0;
 
     /// <summary>"HTTP/1.1 {status} {reason}" for an error status, the client's description otherwise; nothing on success.</summary>
-    public string? Error => _done ? _error : null;
+    public string? Error => done ? error : null;
 
     /// <summary>Body bytes received so far.</summary>
-    public ulong BytesReceived => Interlocked.Read(ref _bytesReceived);
+    public ulong BytesReceived => Interlocked.Read(ref bytesReceived);
 
     /// <summary>The body of a memory answer once done; an empty body gives an empty array.</summary>
-    public byte[]? Bytes => _done ? _bytes : null;
+    public byte[]? Bytes => done ? bytes : null;
 
     /// <summary>The body decoded by the content type's charset, UTF-8 when none.</summary>
-    public string? Text => Bytes is { } body ? _text ??= Decode(body, _charset) : null;
+    public string? Text => Bytes is { } body ? text ??= Decode(body, charset) : null;
 
     public void Dispose()
     {
-        if (_disposed)
-            return;
-        _disposed = true;
-        var task = _task;
-        if (task is not null && !_done)
+        if (disposed)
         {
-            _released = true;
-            _cts.Cancel();
+            return;
+        }
+
+        disposed = true;
+        var task = this.task;
+        if (task is not null && !done)
+        {
+            released = true;
+            cts.Cancel();
             // The only wait on the caller's thread: the sink must be closed, and removed, before
             // release returns. A cancelled transfer ends at its next read or write.
 #pragma warning disable RS0030 // bounded, and the one place a release may wait
@@ -192,48 +203,54 @@ public sealed class HttpGet : IDisposable
 #pragma warning restore RS0030
             if (!ended)
             {
-                var sink = _sinkPath is null ? string.Empty
-                    : $"; its sink '{_sinkPath}' is closed{(_removeOnAbort ? " and removed" : string.Empty)} when it ends";
+                var sink = sinkPath is null ? string.Empty
+                    : $"; its sink '{sinkPath}' is closed{(removeOnAbort ? " and removed" : string.Empty)} when it ends";
                 Log.Warning($"http: the transfer of {Url} did not end within {ReleaseBound.TotalSeconds:0.###} s of its release{sink}");
             }
         }
-        _abortedByRelease = Complete(TransferOutcome.ConnectionFailed, 0, AbortedError, null, null);
+        abortedByRelease = Complete(TransferOutcome.ConnectionFailed, 0, AbortedError, null, null);
         // The transfer marks itself done just before its task ends, so the task can still be running.
         if (task is null || task.IsCompleted)
+        {
             CleanUp();
+        }
         else
+        {
             task.ContinueWith(_ => CleanUp(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 
     // After the transfer has ended: a sink it finished after release counts as aborted, and the
     // time-out timer and the message are freed.
-    void CleanUp()
+    private void CleanUp()
     {
-        if (_abortedByRelease && _sinkKept && _removeOnAbort)
+        if (abortedByRelease && sinkKept && removeOnAbort)
         {
             try
             {
-                File.Delete(_sinkPath!);
+                File.Delete(sinkPath!);
             }
             catch (Exception e)
             {
-                Log.Warning($"http: the sink '{_sinkPath}' of a released transfer could not be removed: {e.Message}");
+                Log.Warning($"http: the sink '{sinkPath}' of a released transfer could not be removed: {e.Message}");
             }
         }
-        _cts.Dispose();
-        _message.Dispose();
-        _cleanedUp.TrySetResult();
+        cts.Dispose();
+        message.Dispose();
+        cleanedUp.TrySetResult();
     }
 
-    void ThrowIfSent()
+    private void ThrowIfSent()
     {
-        if (_operation is not null)
+        if (operation is not null)
+        {
             throw new InvalidOperationException("The request has already been sent.");
+        }
     }
 
-    async Task RunAsync()
+    private async Task RunAsync()
     {
-        var token = _cts.Token;
+        var token = cts.Token;
         TransferOutcome outcome;
         long status = 0;
         string? error = null;
@@ -245,29 +262,34 @@ public sealed class HttpGet : IDisposable
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            {
                 throw new NotAbsolute(Url);
-            _message.RequestUri = address;
+            }
+
+            message.RequestUri = address;
             using var response = await Client
-                .SendAsync(_message, HttpCompletionOption.ResponseHeadersRead, token)
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
             status = (long)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {
                 charset = response.Content.Headers.ContentType?.CharSet;
                 var declared = response.Content.Headers.ContentLength;
-                if (_maxBodyBytes is { } max && declared > max)
+                if (maxBodyBytes is { } max && declared > max)
+                {
                     throw new BodyTooLarge(max);
+                }
                 // A release that came first must not create or truncate the sink.
                 token.ThrowIfCancellationRequested();
-                var memory = _sinkPath is null ? new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared : 0) : null;
+                var memory = sinkPath is null ? new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared : 0) : null;
                 reserved = declared ?? 0;
-                Stream sink = memory ?? (Stream)(file = OpenSink(_sinkPath!, reserved));
+                Stream sink = memory ?? (Stream)(file = OpenSink(sinkPath!, reserved));
                 await CopyBodyAsync(response.Content, sink, token).ConfigureAwait(false);
                 if (file is not null)
                 {
                     file.Dispose();
                     file = null;
-                    _sinkKept = true;
+                    sinkKept = true;
                 }
                 bytes = memory?.ToArray();
                 outcome = TransferOutcome.Succeeded;
@@ -298,7 +320,7 @@ public sealed class HttpGet : IDisposable
         catch (Exception) when (token.IsCancellationRequested)
         {
             outcome = TransferOutcome.ConnectionFailed;
-            error = _released ? AbortedError : TimeoutError;
+            error = released ? AbortedError : TimeoutError;
         }
         catch (Exception e)
         {
@@ -306,11 +328,14 @@ public sealed class HttpGet : IDisposable
             error = e.Message;
         }
         if (file is not null)
+        {
             error = Abandon(file, reserved, error);
+        }
+
         Complete(outcome, status, error, bytes, charset, overBound);
     }
 
-    async Task CopyBodyAsync(HttpContent content, Stream sink, CancellationToken token)
+    private async Task CopyBodyAsync(HttpContent content, Stream sink, CancellationToken token)
     {
         var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (body.ConfigureAwait(false))
@@ -319,14 +344,17 @@ public sealed class HttpGet : IDisposable
             int read;
             while ((read = await body.ReadAsync(block, token).ConfigureAwait(false)) > 0)
             {
-                if (_maxBodyBytes is { } max && Interlocked.Read(ref _bytesReceived) + (ulong)read > (ulong)max)
+                if (maxBodyBytes is { } max && Interlocked.Read(ref bytesReceived) + (ulong)read > (ulong)max)
                 {
                     // Counted though not kept, so a caller sees that more arrived than the bound.
-                    Interlocked.Add(ref _bytesReceived, (ulong)read);
+                    Interlocked.Add(ref bytesReceived, (ulong)read);
                     throw new BodyTooLarge(max);
                 }
                 if (BeforeSinkWrite is { } hold)
+                {
                     await hold().ConfigureAwait(false);
+                }
+
                 token.ThrowIfCancellationRequested();
                 try
                 {
@@ -338,12 +366,12 @@ public sealed class HttpGet : IDisposable
                 {
                     throw new SinkFailure(e);
                 }
-                Interlocked.Add(ref _bytesReceived, (ulong)read);
+                Interlocked.Add(ref bytesReceived, (ulong)read);
             }
         }
     }
 
-    static FileStream OpenSink(string path, long declared)
+    private static FileStream OpenSink(string path, long declared)
     {
         try
         {
@@ -368,7 +396,7 @@ public sealed class HttpGet : IDisposable
     // Closes the sink of a failed transfer and removes it when asked. Whatever stays holds only the
     // bytes written: the space reserved beyond them is given back first. A file that cannot be
     // trimmed or removed is added to the transfer's error rather than hidden.
-    string? Abandon(FileStream file, long reserved, string? error)
+    private string? Abandon(FileStream file, long reserved, string? error)
     {
         string? trimFailure = null;
         if (reserved > 0)
@@ -383,7 +411,7 @@ public sealed class HttpGet : IDisposable
             }
         }
         file.Dispose();
-        if (_removeOnAbort)
+        if (removeOnAbort)
         {
             try
             {
@@ -399,24 +427,27 @@ public sealed class HttpGet : IDisposable
     }
 
     // False when the request was already done.
-    bool Complete(TransferOutcome outcome, long status, string? error, byte[]? bytes, string? charset, bool tooLarge = false)
+    private bool Complete(TransferOutcome outcome, long status, string? error, byte[]? bytes, string? charset, bool tooLarge = false)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_done)
+            if (done)
+            {
                 return false;
-            _outcome = outcome;
-            _status = status;
-            _error = error;
-            _bytes = bytes;
-            _charset = charset;
-            _tooLarge = tooLarge;
-            _done = true;
+            }
+
+            this.outcome = outcome;
+            this.status = status;
+            this.error = error;
+            this.bytes = bytes;
+            this.charset = charset;
+            this.tooLarge = tooLarge;
+            done = true;
         }
         return true;
     }
 
-    static string Decode(byte[] body, string? charset)
+    private static string Decode(byte[] body, string? charset)
     {
         var encoding = EncodingOf(charset);
         var preamble = encoding.Preamble;
@@ -424,11 +455,14 @@ public sealed class HttpGet : IDisposable
         return encoding.GetString(body, skip, body.Length - skip);
     }
 
-    static Encoding EncodingOf(string? charset)
+    private static Encoding EncodingOf(string? charset)
     {
         var name = charset?.Trim().Trim('"');
         if (string.IsNullOrEmpty(name))
+        {
             return Encoding.UTF8;
+        }
+
         try
         {
             return Encoding.GetEncoding(name);
@@ -440,12 +474,12 @@ public sealed class HttpGet : IDisposable
         }
     }
 
-    sealed class BodyTooLarge(long bound) : Exception($"answer larger than {bound} bytes");
+    private sealed class BodyTooLarge(long bound) : Exception($"answer larger than {bound} bytes");
 
-    sealed class NotAbsolute(string url) : Exception($"'{url}' is not an absolute http or https address");
+    private sealed class NotAbsolute(string url) : Exception($"'{url}' is not an absolute http or https address");
 
     /// <summary>Writing the body to its sink failed, as opposed to receiving it.</summary>
-    sealed class SinkFailure(Exception inner) : Exception(inner.Message, inner);
+    private sealed class SinkFailure(Exception inner) : Exception(inner.Message, inner);
 }
 
 /// <summary>The pending send of an <see cref="HttpGet"/>.</summary>

@@ -71,7 +71,10 @@ if (args is ["archive", var output, var folder, var fillerText]
     // of that size which the engine still opens.
     using var zip = ZipFile.Open(output, ZipArchiveMode.Create);
     foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+    {
         zip.CreateEntryFromFile(path, Path.GetRelativePath(folder, path).Replace('\\', '/'));
+    }
+
     using var filler = zip.CreateEntry("filler.bin", CompressionLevel.NoCompression).Open();
     var random = new Random(1);
     var chunk = new byte[1024 * 1024];
