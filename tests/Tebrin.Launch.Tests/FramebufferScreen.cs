@@ -13,16 +13,16 @@ public sealed class FramebufferScreen : IDisposable
 
     private readonly Process server;
     private readonly string folder;
+    private string display = "";
 
-    private FramebufferScreen(Process server, string folder, string display)
+    private FramebufferScreen(Process server, string folder)
     {
         this.server = server;
         this.folder = folder;
-        Environment = new Dictionary<string, string?> { ["DISPLAY"] = display };
     }
 
     /// <summary>The environment a child needs to open its window on this screen.</summary>
-    public IReadOnlyDictionary<string, string?> Environment { get; }
+    public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { ["DISPLAY"] = display };
 
     /// <summary>
     /// Starts Xvfb with a screen of the given size, or answers null when it cannot be started.
@@ -51,7 +51,7 @@ public sealed class FramebufferScreen : IDisposable
         // Its warnings are drained unread, so a full pipe never stalls it.
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
-        var screen = new FramebufferScreen(server, folder, "");
+        var screen = new FramebufferScreen(server, folder);
         using var limit = new CancellationTokenSource(Limit);
         try
         {
@@ -59,7 +59,8 @@ public sealed class FramebufferScreen : IDisposable
             var number = await server.StandardOutput.ReadLineAsync(limit.Token);
             if (!string.IsNullOrWhiteSpace(number))
             {
-                return new FramebufferScreen(server, folder, ":" + number.Trim());
+                screen.display = ":" + number.Trim();
+                return screen;
             }
         }
         catch (OperationCanceledException)
