@@ -31,25 +31,35 @@ public sealed class LaunchSequenceTests
         Assert.Equal($"info: {Prefix}açılış # sn, kod: {label}", LaunchSetup.ShellLines(result).Last());
     }
 
+    /// <summary>Ships, as the embedded module, a fixture whose starter logs the shell's downloaded build number.</summary>
+    private static void EmbedInenNoReporter(LaunchSetup setup) =>
+        File.Copy(ScenarioHost.Fixture("Tebrin.Fixture.ArchiveSwap"), Path.Combine(setup.Content, "Resources/tbsicak/OyunKodu.dll.bytes"), overwrite: true);
+
+    private static string InenNoLine(PlayerResult result) =>
+        Assert.Single(result.StdoutLines, l => l.StartsWith("info: fixture: InenNo ", StringComparison.Ordinal));
+
     [Theory]
-    [InlineData("1", 1, "gomulu 1")]
-    [InlineData("1", 2, "inen 2")]
-    [InlineData("-1", 0, "inen 0")]
-    public async Task Held_build_runs_only_when_newer_than_the_embedded_one(string embedded, long held, string label)
+    [InlineData("1", 1, "gomulu 1", "0")]
+    [InlineData("1", 2, "inen 2", "2")]
+    [InlineData("-1", 0, "inen 0", "0")]
+    public async Task Held_build_runs_only_when_newer_than_the_embedded_one(string embedded, long held, string label, string inenNo)
     {
         await using var setup = await LaunchSetup.CreateAsync();
+        EmbedInenNoReporter(setup);
         File.WriteAllText(Path.Combine(setup.Content, "Resources/tbsicak/no.txt"), embedded);
         setup.Hold(LaunchSetup.Manifest(held, "v", setup.EmbeddedModule, setup.EmbeddedArchive), setup.EmbeddedModule, setup.EmbeddedArchive);
 
         var result = await setup.RunAsync();
 
         Assert.Equal($"info: {Prefix}açılış # sn, kod: {label}", LaunchSetup.ShellLines(result).Last());
+        Assert.Equal("info: fixture: InenNo " + inenNo, InenNoLine(result));
     }
 
     [Fact]
     public async Task Held_module_that_fails_to_load_runs_the_embedded_build_with_its_own_archive()
     {
         await using var setup = await LaunchSetup.CreateAsync();
+        EmbedInenNoReporter(setup);
         byte[] broken = [1, 2, 3, 4];
         setup.Hold(LaunchSetup.Manifest(5, "v5", broken, setup.EmbeddedArchive), broken, setup.EmbeddedArchive);
 
@@ -59,6 +69,8 @@ public sealed class LaunchSequenceTests
         Assert.StartsWith($"error: {Prefix}inen 5 dll açılmadı: ", lines[1], StringComparison.Ordinal);
         Assert.Equal($"info: {Prefix}açılış # sn, kod: gomulu 1", lines.Last());
         Assert.DoesNotContain(lines, l => l.Contains("inen ana.bundle", StringComparison.Ordinal));
+        // The number of the build that was chosen stays, though its module did not load.
+        Assert.Equal("info: fixture: InenNo 5", InenNoLine(result));
     }
 
     [Fact]

@@ -274,15 +274,29 @@ public sealed class UpdateLaunchTests
 
     /// <summary>
     /// A way the server or the published build goes wrong, and the lines the shell writes before the
-    /// embedded build runs. An endless answer is also checked for the player's peak memory.
+    /// embedded build runs. An endless answer is also checked for the player's peak memory; a build
+    /// that the arrangement holds in the hot directory must come through file for file.
     /// </summary>
-    public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool Planned = false, bool Endless = false)
+    public sealed record Failure(string Name, Action<LaunchSetup> Arrange, string[] Lines, bool Planned = false, bool Endless = false, bool Held = false)
     {
         public override string ToString() => Name;
     }
 
     private static void PublishNewer(LaunchSetup s, long no = 2, string kabuk = "1") =>
         s.Publish(LaunchSetup.Manifest(no, "v" + no, s.EmbeddedModule, s.EmbeddedArchive, kabuk), s.EmbeddedModule, s.EmbeddedArchive);
+
+    private static void PublishWithoutArchive(LaunchSetup s)
+    {
+        var m = s.EmbeddedModule;
+        var text = "{\"kabuk\": \"1\", \"surum\": \"x\", \"no\": 2, \"OyunKodu.dll.bytes\": {\"h\": \"" + LaunchSetup.Hex(m) + "\", \"s\": " + m.Length + "}}";
+        s.Publish(text, m, s.EmbeddedArchive);
+    }
+
+    /// <summary>Each file of the hot directory by name and digest; empty when there is none.</summary>
+    private static List<string> HotFiles(LaunchSetup s) =>
+        Directory.Exists(s.Hot)
+            ? Directory.GetFiles(s.Hot).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + " " + LaunchSetup.Hex(File.ReadAllBytes(f))).ToList()
+            : [];
 
     public static TheoryData<Failure> Failures => new()
     {
@@ -292,16 +306,18 @@ public sealed class UpdateLaunchTests
         new Failure("signature of other bytes", s => { PublishNewer(s); File.WriteAllText(Path.Combine(s.Published, "sicak.sig"), LaunchSetup.Sign([1, 2, 3])); }, [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"]),
         new Failure("same build number as embedded", s => PublishNewer(s, no: 1), []),
         new Failure("other shell tag", s => PublishNewer(s, kabuk: "01"), []),
+        new Failure("manifest lacks the archive", PublishWithoutArchive, [$"error: {Prefix}güncellemede dosya eksik: ana.bundle"], Planned: true),
         new Failure(
-            "manifest lacks the archive",
+            "manifest lacks the archive while a build is held",
             s =>
             {
-                var m = s.EmbeddedModule;
-                var text = "{\"kabuk\": \"1\", \"surum\": \"x\", \"no\": 2, \"OyunKodu.dll.bytes\": {\"h\": \"" + LaunchSetup.Hex(m) + "\", \"s\": " + m.Length + "}}";
-                s.Publish(text, m, s.EmbeddedArchive);
+                // Numbered as the embedded build, so it validates but the embedded one still runs.
+                s.Hold(LaunchSetup.Manifest(1, "v1", s.EmbeddedModule, s.EmbeddedArchive), s.EmbeddedModule, s.EmbeddedArchive);
+                PublishWithoutArchive(s);
             },
             [$"error: {Prefix}güncellemede dosya eksik: ana.bundle"],
-            Planned: true),
+            Planned: true,
+            Held: true),
         new Failure(
             "corrupt module",
             s => { PublishNewer(s); s.Server.Serve("OyunKodu.dll.bytes", new byte[s.EmbeddedModule.Length]); },
@@ -354,6 +370,7 @@ public sealed class UpdateLaunchTests
     {
         await using var setup = await LaunchSetup.CreateAsync();
         failure.Arrange(setup);
+        var held = HotFiles(setup);
 
         PlayerResult result;
         if (failure.Endless)
@@ -378,7 +395,11 @@ public sealed class UpdateLaunchTests
             lines);
         // The check alone touches nothing on disk; a plan creates the hot directory and commits nothing here.
         Assert.Equal(failure.Planned, Directory.Exists(setup.Hot));
-        if (failure.Planned)
+        if (failure.Held)
+        {
+            Assert.Equal(held, HotFiles(setup));
+        }
+        else if (failure.Planned)
         {
             Assert.Empty(Directory.GetFiles(setup.Hot, "*.part"));
             Assert.False(File.Exists(Path.Combine(setup.Hot, "sicak.json")));

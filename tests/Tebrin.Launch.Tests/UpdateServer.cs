@@ -60,13 +60,17 @@ public sealed class UpdateServer : IAsyncDisposable
         return Task.CompletedTask;
     });
 
-    /// <summary>Sends the first <paramref name="bytes"/> of the file, then waits for <paramref name="gate"/> and sends the rest.</summary>
-    public void HoldAfter(string fileName, int bytes, Task gate) => Override(fileName, async (c, path) =>
+    /// <summary>
+    /// Sends the first <paramref name="bytes"/> of the file, then waits for <paramref name="gate"/> and sends the rest;
+    /// <paramref name="holding"/> completes once those first bytes are out and the answer waits.
+    /// </summary>
+    public void HoldAfter(string fileName, int bytes, Task gate, TaskCompletionSource? holding = null) => Override(fileName, async (c, path) =>
     {
         var body = await File.ReadAllBytesAsync(path);
         c.Response.ContentLength = body.Length;
         await c.Response.Body.WriteAsync(body.AsMemory(0, bytes));
         await c.Response.Body.FlushAsync();
+        holding?.TrySetResult();
         try
         {
             await gate.WaitAsync(c.RequestAborted);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 using System.Text;
 
 namespace Tebrin.Launch.Tests;
@@ -14,7 +15,10 @@ public readonly record struct Pixel(byte R, byte G, byte B)
     public override string ToString() => $"({R}, {G}, {B})";
 }
 
-/// <summary>A screenshot read from a PNG file: 8-bit RGB or RGBA, not interlaced.</summary>
+/// <summary>
+/// A screenshot read from a PNG file (8-bit RGB or RGBA, not interlaced) or from an X window dump
+/// (true colour, 24 or 32 bits a pixel), as Xvfb keeps its screen with -fbdir.
+/// </summary>
 public sealed class WindowScreenshot
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -97,6 +101,48 @@ public sealed class WindowScreenshot
             inflate.ReadExactly(filtered);
         }
         return new WindowScreenshot(width, height, channels, Unfilter(filtered, height, stride, channels));
+    }
+
+    /// <summary>Reads an X window dump: a header of 32-bit fields, most significant byte first, then colours and pixels.</summary>
+    public static WindowScreenshot LoadXwd(string path)
+    {
+        var file = File.ReadAllBytes(path);
+        uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(index * 4, 4));
+        const int Version = 1, Format = 2, Width = 4, Height = 5, ByteOrder = 7, BitsPerPixel = 11, BytesPerLine = 12,
+            VisualClass = 13, RedMask = 14, GreenMask = 15, BlueMask = 16, Colours = 19;
+        const uint ZPixmap = 2, TrueColour = 4, ColourEntrySize = 12;
+        if (file.Length < 100 || Field(Version) != 7)
+        {
+            throw new InvalidDataException($"{path} is not an X window dump of version 7");
+        }
+        var bitsPerPixel = Field(BitsPerPixel);
+        var masks = new[] { Field(RedMask), Field(GreenMask), Field(BlueMask) };
+        if (Field(Format) != ZPixmap || Field(VisualClass) != TrueColour || bitsPerPixel is not (24 or 32) || masks.Any(m => BitOperations.PopCount(m) != 8))
+        {
+            throw new NotSupportedException(
+                $"{path}: format {Field(Format)}, visual class {Field(VisualClass)}, {bitsPerPixel} bits a pixel is not read here");
+        }
+        var (width, height, stride) = (checked((int)Field(Width)), checked((int)Field(Height)), checked((int)Field(BytesPerLine)));
+        var start = checked((int)(Field(0) + (Field(Colours) * ColourEntrySize)));
+        var (bytesPerPixel, leastFirst) = ((int)bitsPerPixel / 8, Field(ByteOrder) == 0);
+        var samples = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var at = start + (y * stride) + (x * bytesPerPixel);
+                uint value = 0;
+                for (var i = 0; i < bytesPerPixel; i++)
+                {
+                    value |= (uint)file[at + i] << (8 * (leastFirst ? i : bytesPerPixel - 1 - i));
+                }
+                for (var channel = 0; channel < 3; channel++)
+                {
+                    samples[(((y * width) + x) * 3) + channel] = (byte)((value & masks[channel]) >> BitOperations.TrailingZeroCount(masks[channel]));
+                }
+            }
+        }
+        return new WindowScreenshot(width, height, 3, samples);
     }
 
     private static byte[] Unfilter(byte[] filtered, int height, int stride, int channels)

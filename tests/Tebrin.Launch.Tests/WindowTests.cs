@@ -141,35 +141,46 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
     public async Task Player_window_shows_the_status_line_and_bar_while_a_file_downloads()
     {
         RequireDisplay();
+        // A screen of the window's own size, read straight from Xvfb once the transfer is held.
+        using var screen = await FramebufferScreen.StartAsync(360, 640);
+        Skip.If(screen is null && Environment.GetEnvironmentVariable("CI") != "true", "Xvfb is needed to read the screen");
+        Assert.NotNull(screen);
         await using var setup = await LaunchSetup.CreateAsync();
         var module = setup.EmbeddedModule;
         var archive = setup.EmbeddedArchive;
         setup.Publish(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
         var half = module.Length / 2;
         var gate = new TaskCompletionSource();
-        setup.Server.HoldAfter("OyunKodu.dll.bytes", half, gate.Task);
-        var path = Path.Combine(setup.Root, "download.png");
+        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        setup.Server.HoldAfter("OyunKodu.dll.bytes", half, gate.Task, holding);
 
         using var player = PlayerProcess.Start(
-            ["--content", setup.Content, "--data", setup.Data, "--screen", "360x640", "--screenshot", path,
-             "--screenshot-frame", "360", "--quit-after-scene", "Tebrin", "--max-frames", "3600"],
-            display.Environment);
-        // The transfer stays half done until the frame has been taken, some 6 s in.
-        var deadline = DateTime.UtcNow + PlayerProcess.DefaultTimeout;
-        while (!File.Exists(path) && !player.HasExited && DateTime.UtcNow < deadline)
+            ["--content", setup.Content, "--data", setup.Data, "--screen", "360x640", "--quit-after-scene", "Tebrin"],
+            screen.Environment);
+        var ended = player.WaitAsync();
+        if (await Task.WhenAny(holding.Task, ended) == ended)
         {
-            await Task.Delay(50);
+            Assert.Fail("the player ended before the transfer was held\n" + await ended);
+        }
+        // Bar (90, 339.2, 180, 7.1); once the held half has arrived and been drawn, the fill covers its share.
+        var fillRight = 90 + (int)(180f * half / (module.Length + archive.Length));
+        Pixel GreyOver(WindowScreenshot s) => Blend(Colour(Texture.PlainGrey.Colour), Texture.PlainGrey.Colour.A, s[2, 2]);
+        bool HeldShareShown(WindowScreenshot s) => Near(s[fillRight - 2, 342], White) && Near(s[fillRight + 2, 342], GreyOver(s));
+        var shot = screen.Read();
+        // Only the held half's arrival and one frame are awaited here; well within the player's own bound.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!HeldShareShown(shot) && !ended.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+            shot = screen.Read();
         }
         gate.SetResult();
-        var result = await player.WaitAsync();
+        var result = await ended;
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains(result.StdoutLines, l => l.EndsWith("kod: inen 2", StringComparison.Ordinal));
-        var shot = WindowScreenshot.Load(path);
         var background = shot[2, 2];
-        // Bar (90, 339.2, 180, 7.1); the fill covers the share of all bytes received so far.
-        var fillRight = 90 + (int)(180f * half / (module.Length + archive.Length));
-        var grey = Blend(Colour(Texture.PlainGrey.Colour), Texture.PlainGrey.Colour.A, background);
+        var grey = GreyOver(shot);
         AssertPixel(shot, 91, 342, White);
         AssertPixel(shot, fillRight - 2, 342, White);
         AssertPixel(shot, fillRight + 2, 342, grey);
@@ -289,8 +300,10 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
     private static void AssertPixel(WindowScreenshot shot, int x, int y, Pixel expected)
     {
         var actual = shot[x, y];
-        Assert.True(actual.DistanceTo(expected) <= 2, $"pixel ({x}, {y}) is {actual}, expected {expected}");
+        Assert.True(Near(actual, expected), $"pixel ({x}, {y}) is {actual}, expected {expected}");
     }
+
+    private static bool Near(Pixel actual, Pixel expected) => actual.DistanceTo(expected) <= 2;
 
     private static Pixel Centre(WindowScreenshot shot, RectF rect) =>
         shot[Whole(rect.X + (rect.Width / 2)), Whole(rect.Y + (rect.Height / 2))];

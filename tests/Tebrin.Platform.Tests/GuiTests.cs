@@ -16,36 +16,74 @@ public sealed class GuiTests : EngineTest
     }
 
     [Fact]
-    public void A_pass_records_labels_and_textures_with_their_exact_values()
+    public void A_pass_records_each_draw_in_order_with_the_style_values_it_was_drawn_with()
     {
-        new SceneObject("status").Attach<StatusBar>();
-        StatusBar.Fill = 0.25f;
+        var blue = new Texture("blue", new Rgba(0.2f, 0.4f, 0.9f, 0.75f));
+        var style = new TextStyle(ScreenGui.CurrentSkin.Label) { Alignment = TextAlignment.BottomRight, FontSize = 31, NormalTextColour = new Rgba(0.1f, 0.2f, 0.3f, 0.4f) };
+        Paint(() =>
+        {
+            ScreenGui.DrawLabel(new RectF(12.5f, 7f, 100.25f, 30f), "birinci", style);
+            style.FontSize = 9;
+            style.NormalTextColour = new Rgba(1f, 0f, 0f, 1f);
+            ScreenGui.DrawStretched(new RectF(-5f, 600.5f, 1000f, 0.75f), Texture.PlainGrey);
+            ScreenGui.DrawLabel(new RectF(0f, 0f, 0f, 0f), "", style);
+            ScreenGui.DrawStretched(new RectF(1f, 2f, 3f, 4f), blue);
+        });
+
         Engine.Step();
 
-        float w = 360, h = 640;
         Assert.Equal(
             [
-                new LabelCommand(new RectF(0f, h * 0.45f, w, h * 0.06f), "Güncelleme indiriliyor... %25", TextAlignment.MiddleCentre, 22, new Rgba(0.93f, 0.82f, 0.55f, 1f)),
-                new TextureCommand(new RectF(90f, h * 0.53f, 180f, h / 90f), "grey"),
-                new TextureCommand(new RectF(90f, h * 0.53f, 180f * 0.25f, h / 90f), "white"),
+                new LabelCommand(new RectF(12.5f, 7f, 100.25f, 30f), "birinci", TextAlignment.BottomRight, 31, new Rgba(0.1f, 0.2f, 0.3f, 0.4f)),
+                new TextureCommand(new RectF(-5f, 600.5f, 1000f, 0.75f), "grey"),
+                new LabelCommand(new RectF(0f, 0f, 0f, 0f), "", TextAlignment.BottomRight, 9, new Rgba(1f, 0f, 0f, 1f)),
+                new TextureCommand(new RectF(1f, 2f, 3f, 4f), "blue"),
             ],
             Backend.LastFrame);
-        Assert.Equal(TextAlignment.TopLeft, ScreenGui.CurrentSkin.Label.Alignment);
+    }
+
+    [Fact]
+    public void A_style_copy_takes_every_setting_and_changes_apart_from_its_source()
+    {
+        var skin = ScreenGui.CurrentSkin.Label;
+        var source = new TextStyle { Alignment = TextAlignment.MiddleLeft, FontSize = 13, NormalTextColour = new Rgba(0.5f, 0.25f, 0.125f, 0.0625f) };
+
+        var copy = new TextStyle(source);
+
+        Assert.Equal((TextAlignment.MiddleLeft, 13, new Rgba(0.5f, 0.25f, 0.125f, 0.0625f)), (copy.Alignment, copy.FontSize, copy.NormalTextColour));
+        copy.Alignment = TextAlignment.TopRight;
+        copy.FontSize = 40;
+        copy.NormalTextColour = new Rgba(0f, 1f, 0f, 1f);
+        Assert.Equal((TextAlignment.MiddleLeft, 13, new Rgba(0.5f, 0.25f, 0.125f, 0.0625f)), (source.Alignment, source.FontSize, source.NormalTextColour));
+        source.FontSize = 2;
+        Assert.Equal(40, copy.FontSize);
+
+        var fromSkin = new TextStyle(skin) { Alignment = TextAlignment.BottomCentre, FontSize = 50 };
+        Assert.NotSame(skin, fromSkin);
+        Assert.Equal((TextAlignment.TopLeft, 0), (skin.Alignment, skin.FontSize));
+        Assert.Same(skin, ScreenGui.CurrentSkin.Label);
     }
 
     [Fact]
     public void Screen_size_is_read_afresh_and_each_frame_replaces_the_last()
     {
-        StatusBar.Fill = 0.5f;
-        new SceneObject("status").Attach<StatusBar>();
+        var extra = true;
+        Paint(() =>
+        {
+            ScreenGui.DrawStretched(new RectF(0f, 0f, ScreenGui.ScreenWidth, ScreenGui.ScreenHeight), Texture.PlainWhite);
+            if (extra)
+            {
+                ScreenGui.DrawStretched(default, Texture.PlainGrey);
+            }
+        });
         Engine.Step();
-        Backend.Resize(800, 480);
-        StatusBar.Fill = -1f;
+        Assert.Equal(new TextureCommand(new RectF(0f, 0f, 360f, 640f), "white"), Backend.LastFrame[0]);
+
+        Backend.Resize(801, 479);
+        extra = false;
         Engine.Step();
 
-        var label = Assert.IsType<LabelCommand>(Assert.Single(Backend.LastFrame));
-        Assert.Equal(new RectF(0f, 480 * 0.45f, 800f, 480 * 0.06f), label.Rect);
-        Assert.Equal(18, label.FontSize);
+        Assert.Equal([new TextureCommand(new RectF(0f, 0f, 801f, 479f), "white")], Backend.LastFrame);
     }
 
     [Fact]
@@ -67,29 +105,14 @@ public sealed class GuiTests : EngineTest
         ScreenGui.DrawStretched(default, Texture.PlainGrey);
     }
 
-    /// <summary>A download bar drawn the way the shell draws it.</summary>
-    private sealed class StatusBar : Component
+    /// <summary>Puts a component on the scene that runs <paramref name="draw"/> in every GUI pass.</summary>
+    private static void Paint(Action draw) => new SceneObject("painter").Attach<Painter>().Draw = draw;
+
+    private sealed class Painter : Component
     {
-        public static float Fill { get; set; }
+        public Action Draw { get; set; } = () => { };
 
         [GuiCallback]
-        private void Draw()
-        {
-            int w = ScreenGui.ScreenWidth, h = ScreenGui.ScreenHeight;
-            var style = new TextStyle(ScreenGui.CurrentSkin.Label)
-            {
-                Alignment = TextAlignment.MiddleCentre,
-                FontSize = Math.Max(h / 28, 18),
-                NormalTextColour = new Rgba(0.93f, 0.82f, 0.55f, 1f),
-            };
-            ScreenGui.DrawLabel(new RectF(0f, h * 0.45f, w, h * 0.06f), $"Güncelleme indiriliyor... %{(int)(Fill * 100)}", style);
-            if (Fill < 0)
-            {
-                return;
-            }
-            var bar = new RectF((w - w / 2f) * 0.5f, h * 0.53f, w / 2f, Math.Max(h / 90f, 6f));
-            ScreenGui.DrawStretched(bar, Texture.PlainGrey);
-            ScreenGui.DrawStretched(bar with { Width = bar.Width * Fill }, Texture.PlainWhite);
-        }
+        private void OnGui() => Draw();
     }
 }

@@ -20,11 +20,15 @@ public sealed class ServerAddressTests : IDisposable
     private string ServerJson => Path.Combine(data, "server.json");
 
     [Fact]
-    public void Without_override_file_the_built_in_default_is_used()
+    public void Without_override_file_the_built_in_default_is_used_and_names_an_https_host_alone()
     {
-        Assert.Equal(TbKabuk.VARSAYILAN_ADRES, TbKabuk.Adres());
-        Assert.StartsWith("https://", TbKabuk.VARSAYILAN_ADRES, StringComparison.Ordinal);
-        Assert.False(TbKabuk.VARSAYILAN_ADRES.EndsWith('/'));
+        var adres = TbKabuk.Adres();
+
+        Assert.Equal(TbKabuk.VARSAYILAN_ADRES, adres);
+        var uri = new Uri(adres);
+        Assert.Equal(Uri.UriSchemeHttps, uri.Scheme);
+        // No port, no path, no trailing slash: the update path is appended to it as it is.
+        Assert.Equal("https://" + uri.Host, adres);
     }
 
     [Theory]
@@ -169,14 +173,68 @@ public sealed class ServerAddressTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Request_is_made_unsent_with_its_time_out()
-    {
-        using var request = TbKabuk.Istek("http://127.0.0.1:9/update/mobil/android/sicak/1/sicak.json", 5);
+    private const string ManifestPath = "/update/mobil/android/sicak/1/sicak.json";
 
-        Assert.Equal(5, request.TimeoutSeconds);
-        Assert.False(request.IsDone);
-        Assert.Equal(0UL, request.BytesReceived);
-        Assert.Equal(TransferOutcome.Running, request.Outcome);
+    private static void AwaitEnd(HttpGet request) =>
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(30)), "the request did not end");
+
+    [Theory]
+    [InlineData(1024 * 1024, true, true)]
+    [InlineData(1024 * 1024, false, true)]
+    [InlineData((1024 * 1024) + 1, true, false)]
+    [InlineData((1024 * 1024) + 1, false, false)]
+    public async Task Request_reaches_the_server_with_the_shell_user_agent_alone_and_takes_at_most_one_mebibyte(int size, bool declared, bool taken)
+    {
+        await using var server = await UpdateServer.StartAsync(data);
+        var body = new byte[size];
+        Random.Shared.NextBytes(body);
+        server.Override("sicak.json", async (c, _) =>
+        {
+            if (declared)
+            {
+                c.Response.ContentLength = size;
+            }
+            else
+            {
+                // Headers first, so the body goes out in chunks without a length.
+                await c.Response.StartAsync();
+            }
+            await c.Response.Body.WriteAsync(body);
+        });
+        using var request = TbKabuk.Istek(server.BaseAddress + ManifestPath, 5);
+
+        // Sending succeeds only once: the request came unsent.
+        request.Send();
+        AwaitEnd(request);
+
+        Assert.Equal([ManifestPath + " Tebrin/3"], server.Requests);
+        if (taken)
+        {
+            Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
+            Assert.Equal(body, request.Bytes);
+        }
+        else
+        {
+            Assert.Equal(TransferOutcome.BodyFailed, request.Outcome);
+            Assert.Equal("answer larger than 1048576 bytes", request.Error);
+            Assert.Null(request.Bytes);
+        }
+    }
+
+    [Fact]
+    public async Task Request_without_an_answer_ends_at_its_time_out()
+    {
+        await using var server = await UpdateServer.StartAsync(data);
+        Directory.CreateDirectory(Path.GetDirectoryName(data + ManifestPath)!);
+        File.WriteAllText(data + ManifestPath, "{}");
+        var never = new TaskCompletionSource();
+        server.HoldAfter("sicak.json", 0, never.Task);
+        using var request = TbKabuk.Istek(server.BaseAddress + ManifestPath, 1);
+
+        request.Send();
+        AwaitEnd(request);
+        never.TrySetResult();
+
+        Assert.Equal(HttpGet.TimeoutError, request.Error);
     }
 }

@@ -21,15 +21,8 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var tree = Path.Combine(data.Path, "tree");
-        var folder = Path.Combine(tree, "update/mobil/android/sicak/1");
-        Directory.CreateDirectory(folder);
-        var manifest = Encoding.UTF8.GetBytes(
-            $"{{\"kabuk\": \"1\", \"surum\": \"r\", \"no\": 9, \"OyunKodu.dll.bytes\": {{\"h\": \"{Hex(module)}\", \"s\": {module.Length}}}, " +
-            $"\"ana.bundle\": {{\"h\": \"{Hex(archive)}\", \"s\": {archive.Length}}}}}");
-        File.WriteAllBytes(Path.Combine(folder, "sicak.json"), manifest);
-        File.WriteAllText(Path.Combine(folder, "sicak.sig"), Signer.Sign(manifest));
-        File.WriteAllBytes(Path.Combine(folder, "OyunKodu.dll.bytes"), module);
-        File.WriteAllBytes(Path.Combine(folder, "ana.bundle"), archive);
+        Directory.CreateDirectory(Published);
+        Publish(module, archive);
         server = await UpdateServer.StartAsync(tree);
         File.WriteAllText(Path.Combine(data.Path, "server.json"), $"{{\"url\": \"{server.BaseAddress}\"}}");
         App.Configure(persistentDataPath: data.Path);
@@ -43,7 +36,26 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
         data.Dispose();
     }
 
+    private string Published => Path.Combine(data.Path, "tree", "update/mobil/android/sicak/1");
+
     private static string Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>Publishes build 9 of these files, signed; a null <paramref name="surum"/> leaves that key out.</summary>
+    private void Publish(byte[] moduleBytes, byte[] archiveBytes, string? surum = "r")
+    {
+        var version = surum is null ? "" : $"\"surum\": \"{surum}\", ";
+        var manifest = Encoding.UTF8.GetBytes(
+            $"{{\"kabuk\": \"1\", {version}\"no\": 9, \"OyunKodu.dll.bytes\": {{\"h\": \"{Hex(moduleBytes)}\", \"s\": {moduleBytes.Length}}}, " +
+            $"\"ana.bundle\": {{\"h\": \"{Hex(archiveBytes)}\", \"s\": {archiveBytes.Length}}}}}");
+        File.WriteAllBytes(Path.Combine(Published, "sicak.json"), manifest);
+        File.WriteAllText(Path.Combine(Published, "sicak.sig"), Signer.Sign(manifest));
+        File.WriteAllBytes(Path.Combine(Published, "OyunKodu.dll.bytes"), moduleBytes);
+        File.WriteAllBytes(Path.Combine(Published, "ana.bundle"), archiveBytes);
+    }
+
+    /// <summary>Runs the sequence to its end, each frame wait passed at once.</summary>
+    private static void RunToEnd(IEnumerator sequence) =>
+        Assert.True(SpinWait.SpinUntil(() => !AdvanceToFrameWait(sequence), TimeSpan.FromSeconds(30)), "the update did not end");
 
     /// <summary>Advances until the sequence waits on nothing but the next frame, or ends.</summary>
     private static bool AdvanceToFrameWait(IEnumerator sequence)
@@ -135,5 +147,51 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
         Assert.Equal("an older build", File.ReadAllText(old));
         Assert.False(File.Exists(Path.Combine(Hot, "sicak.json")));
         Assert.DoesNotContain(server.Requests, r => r.Contains("ana.bundle", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1023, "r", "(r) iniyor: OyunKodu.dll.bytes, ana.bundle (0 KB)")]
+    [InlineData(1024, "r", "(r) iniyor: OyunKodu.dll.bytes, ana.bundle (1 KB)")]
+    [InlineData(2047, "r", "(r) iniyor: OyunKodu.dll.bytes, ana.bundle (1 KB)")]
+    [InlineData(2048, null, "() iniyor: OyunKodu.dll.bytes, ana.bundle (2 KB)")]
+    public void Announcement_gives_the_version_label_and_the_planned_bytes_in_whole_kilobytes(int planned, string? surum, string announced)
+    {
+        Publish(RandomNumberGenerator.GetBytes(planned - archive.Length), archive, surum);
+        var sequence = new TbKabuk().Guncelle();
+        using var log = new LogCapture();
+
+        RunToEnd(sequence);
+
+        Assert.Equal(["info: [TBKBUK] güncelleme 9 " + announced, "info: [TBKBUK] güncelleme 9 hazır"], log.Lines);
+    }
+
+    [Fact]
+    public void Empty_file_as_the_only_download_shows_its_received_bytes_as_progress_and_arrives_empty()
+    {
+        Publish(module, []);
+        Directory.CreateDirectory(Hot);
+        File.WriteAllBytes(Path.Combine(Hot, "OyunKodu.dll.bytes"), module);
+        // Headers out, the end of the body held back: the transfer stays in flight until the gate opens.
+        server.Override("ana.bundle", async (c, _) =>
+        {
+            await c.Response.StartAsync();
+            await c.Response.Body.FlushAsync();
+            await gate.Task;
+        });
+        var kabuk = new TbKabuk();
+        var sequence = kabuk.Guncelle();
+        using var log = new LogCapture();
+
+        Assert.True(AdvanceToFrameWait(sequence));
+        // Nothing planned has a size, so the whole is 1 byte and the progress is the bytes received.
+        Assert.Equal(0f, kabuk.oran);
+        Assert.Equal("Güncelleme indiriliyor... %0", kabuk.durum);
+        gate.SetResult();
+        RunToEnd(sequence);
+
+        Assert.Equal(["info: [TBKBUK] güncelleme 9 (r) iniyor: ana.bundle (0 KB)", "info: [TBKBUK] güncelleme 9 hazır"], log.Lines);
+        Assert.Empty(File.ReadAllBytes(Path.Combine(Hot, "ana.bundle")));
+        Assert.True(File.Exists(Path.Combine(Hot, "sicak.json")));
+        Assert.DoesNotContain(server.Requests, r => r.Contains("OyunKodu.dll.bytes", StringComparison.Ordinal));
     }
 }
