@@ -1,5 +1,4 @@
 using System.Text;
-using Tebrin.Launch.Tests;
 using Tebrin.Platform;
 
 namespace Tebrin.Shell.Tests;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
-using Tebrin.Launch.Tests;
 using Tebrin.Platform;
 
 namespace Tebrin.Shell.Tests;
@@ -14,7 +13,7 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
     private readonly TaskCompletionSource gate = new();
     private readonly byte[] module = RandomNumberGenerator.GetBytes(64 * 1024);
     private readonly byte[] archive = RandomNumberGenerator.GetBytes(1000);
-    private UpdateServer server = null!;
+    private LoopbackServer server = null!;
 
     private string Hot => Path.Combine(data.Path, "sicak");
 
@@ -23,14 +22,10 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
         var tree = Path.Combine(data.Path, "tree");
         var folder = Path.Combine(tree, "update/mobil/android/sicak/1");
         Directory.CreateDirectory(folder);
-        var manifest = Encoding.UTF8.GetBytes(
-            $"{{\"kabuk\": \"1\", \"surum\": \"r\", \"no\": 9, \"OyunKodu.dll.bytes\": {{\"h\": \"{Hex(module)}\", \"s\": {module.Length}}}, " +
-            $"\"ana.bundle\": {{\"h\": \"{Hex(archive)}\", \"s\": {archive.Length}}}}}");
-        File.WriteAllBytes(Path.Combine(folder, "sicak.json"), manifest);
-        File.WriteAllText(Path.Combine(folder, "sicak.sig"), Signer.Sign(manifest));
+        Signer.WriteSigned(folder, new ManifestBuilder(no: 9, surum: "r").Build(module, archive).Bytes);
         File.WriteAllBytes(Path.Combine(folder, "OyunKodu.dll.bytes"), module);
         File.WriteAllBytes(Path.Combine(folder, "ana.bundle"), archive);
-        server = await UpdateServer.StartAsync(tree);
+        server = await LoopbackServer.StartAsync(tree);
         File.WriteAllText(Path.Combine(data.Path, "server.json"), $"{{\"url\": \"{server.BaseAddress}\"}}");
         App.Configure(persistentDataPath: data.Path);
         TbKabuk.GomuluNo = 1;
@@ -42,8 +37,6 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
         await server.DisposeAsync();
         data.Dispose();
     }
-
-    private static string Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
     /// <summary>Advances until the sequence waits on nothing but the next frame, or ends.</summary>
     private static bool AdvanceToFrameWait(IEnumerator sequence)
