@@ -10,11 +10,16 @@ public sealed class PersistentDataFolder;
 [Collection(nameof(PersistentDataFolder))]
 public sealed class ServerAddressTests : IDisposable
 {
-    private readonly string data = Directory.CreateTempSubdirectory("tebrin-adres-").FullName;
+    private readonly TempFolder folder = new("adres");
+    private readonly string data;
 
-    public ServerAddressTests() => App.Configure(persistentDataPath: data, simulateIPhone: false);
+    public ServerAddressTests()
+    {
+        data = folder.Path;
+        App.Configure(persistentDataPath: data, simulateIPhone: false);
+    }
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     private string ServerJson => Path.Combine(data, "server.json");
 
