@@ -1,21 +1,22 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using static Tebrin.Platform.Tests.HttpTestServer;
+using static Tebrin.Testing.LoopbackServer;
 
 namespace Tebrin.Platform.Tests;
 
 public sealed class HttpGetTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("tebrin-http-").FullName;
+    private readonly TempFolder dir = new("http");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => dir.Dispose();
 
-    string PartPath => Path.Combine(_dir, "OyunKodu.dll.bytes.part");
+    private string PartPath => dir.File("OyunKodu.dll.bytes.part");
+
+    private static Task WaitDoneAsync(HttpGet request) => WaitUntilAsync(() => request.IsDone);
 
     static async Task<HttpGet> FetchAsync(string url, Action<HttpGet>? setUp = null)
     {
@@ -42,7 +43,7 @@ public sealed class HttpGetTests : IDisposable
             await context.Response.Body.WriteAsync(body);
         });
 
-        using var request = await FetchAsync(server.BaseUrl + "/sicak.sig");
+        using var request = await FetchAsync(server.BaseAddress + "/sicak.sig");
 
         Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
         Assert.Equal(200, request.StatusCode);
@@ -67,7 +68,7 @@ public sealed class HttpGetTests : IDisposable
             return context.Response.Body.WriteAsync(body).AsTask();
         });
 
-        var request = await FetchAsync(server.BaseUrl + "/OyunKodu.dll.bytes", r => r.SetFileSink(PartPath, removeOnAbort: true));
+        var request = await FetchAsync(server.BaseAddress + "/OyunKodu.dll.bytes", r => r.SetFileSink(PartPath, removeOnAbort: true));
         request.Dispose();
 
         Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
@@ -91,7 +92,7 @@ public sealed class HttpGetTests : IDisposable
             return Task.CompletedTask;
         });
 
-        using var request = await FetchAsync(server.BaseUrl + "/sicak.json", r => r.SetFileSink(PartPath, removeOnAbort: true));
+        using var request = await FetchAsync(server.BaseAddress + "/sicak.json", r => r.SetFileSink(PartPath, removeOnAbort: true));
 
         Assert.Equal(TransferOutcome.ErrorStatus, request.Outcome);
         Assert.Equal(status, request.StatusCode);
@@ -112,7 +113,7 @@ public sealed class HttpGetTests : IDisposable
             await StallAsync(context);
         });
 
-        using var request = await FetchAsync(server.BaseUrl + "/OyunKodu.dll.bytes", r =>
+        using var request = await FetchAsync(server.BaseAddress + "/OyunKodu.dll.bytes", r =>
         {
             r.SetFileSink(PartPath, removeOnAbort: true);
             r.TimeoutSeconds = 1;
@@ -136,7 +137,7 @@ public sealed class HttpGetTests : IDisposable
             context.Abort();
         });
 
-        using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: true));
+        using var request = await FetchAsync(server.BaseAddress + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: true));
 
         Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
         Assert.False(string.IsNullOrEmpty(request.Error));
@@ -167,7 +168,7 @@ public sealed class HttpGetTests : IDisposable
                 await context.Response.Body.WriteAsync(new byte[Math.Min(100, length - sent)]);
         });
 
-        using var request = await FetchAsync(server.BaseUrl + "/sicak.json", r =>
+        using var request = await FetchAsync(server.BaseAddress + "/sicak.json", r =>
         {
             r.MaxBodyBytes = bound;
             if (toFile)
@@ -209,7 +210,7 @@ public sealed class HttpGetTests : IDisposable
             await StallAsync(context);
         });
 
-        var request = new HttpGet(server.BaseUrl + "/ana.bundle");
+        var request = new HttpGet(server.BaseAddress + "/ana.bundle");
         request.SetFileSink(PartPath, removeOnAbort: false);
         if (end == "timed out")
             request.TimeoutSeconds = 1;
@@ -239,7 +240,7 @@ public sealed class HttpGetTests : IDisposable
             await StallAsync(context);
         });
 
-        using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: false));
+        using var request = await FetchAsync(server.BaseAddress + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: false));
 
         Assert.Equal(TransferOutcome.BodyFailed, request.Outcome);
         Assert.Equal(200, request.StatusCode);
@@ -269,7 +270,7 @@ public sealed class HttpGetTests : IDisposable
             await context.Response.Body.WriteAsync(new byte[2000]);
         });
 
-        using var request = new HttpGet(server.BaseUrl + "/ana.bundle");
+        using var request = new HttpGet(server.BaseAddress + "/ana.bundle");
         request.SetFileSink(PartPath, removeOnAbort: true);
         var operation = request.Send();
         await WaitUntilAsync(() => request.BytesReceived == 1000);
@@ -294,7 +295,7 @@ public sealed class HttpGetTests : IDisposable
             await StallAsync(context);
         });
 
-        var request = new HttpGet(server.BaseUrl + "/ana.bundle");
+        var request = new HttpGet(server.BaseAddress + "/ana.bundle");
         request.SetFileSink(PartPath, removeOnAbort);
         request.Send();
         await WaitUntilAsync(() => request.BytesReceived == 1000);
@@ -322,55 +323,46 @@ public sealed class HttpGetTests : IDisposable
         });
         var writing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var warnings = new ConcurrentQueue<string>();
-        void Listen(LogLevel level, string message)
+        // The warning may come from the transfer's thread; naming this test's own file keeps other tests' lines out.
+        using var log = new LogCapture(allThreads: true);
+        IEnumerable<string> Warnings() => log.Entries
+            .Where(e => e.Level == LogLevel.Warning && e.Message.Contains(PartPath, StringComparison.Ordinal))
+            .Select(e => e.Message);
+        // The held write ignores cancellation, so the transfer cannot end within the bound.
+        var request = new HttpGet(server.BaseAddress + "/ana.bundle")
         {
-            if (level == LogLevel.Warning && message.Contains(PartPath, StringComparison.Ordinal))
-                warnings.Enqueue(message);
-        }
-        Log.Written += Listen;
-        try
-        {
-            // The held write ignores cancellation, so the transfer cannot end within the bound.
-            var request = new HttpGet(server.BaseUrl + "/ana.bundle")
+            ReleaseBound = TimeSpan.FromMilliseconds(50),
+            BeforeSinkWrite = () =>
             {
-                ReleaseBound = TimeSpan.FromMilliseconds(50),
-                BeforeSinkWrite = () =>
-                {
-                    writing.TrySetResult();
-                    return hold.Task;
-                },
-            };
-            request.SetFileSink(PartPath, removeOnAbort);
-            request.Send();
-            await writing.Task;
-            request.Dispose();
+                writing.TrySetResult();
+                return hold.Task;
+            },
+        };
+        request.SetFileSink(PartPath, removeOnAbort);
+        request.Send();
+        await writing.Task;
+        request.Dispose();
 
-            var warning = Assert.Single(warnings);
-            Assert.Contains("did not end within", warning, StringComparison.Ordinal);
-            Assert.Contains(server.BaseUrl + "/ana.bundle", warning, StringComparison.Ordinal);
-            Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
-            Assert.Equal(HttpGet.AbortedError, request.Error);
-            // Still open in the held transfer.
-            Assert.Throws<IOException>(() => new FileStream(PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
-            Assert.False(request.CleanedUp.IsCompleted);
+        var warning = Assert.Single(Warnings());
+        Assert.Contains("did not end within", warning, StringComparison.Ordinal);
+        Assert.Contains(server.BaseAddress + "/ana.bundle", warning, StringComparison.Ordinal);
+        Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
+        Assert.Equal(HttpGet.AbortedError, request.Error);
+        // Still open in the held transfer.
+        Assert.Throws<IOException>(() => new FileStream(PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+        Assert.False(request.CleanedUp.IsCompleted);
 
-            hold.SetResult();
-            await request.CleanedUp.WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.Equal(!removeOnAbort, File.Exists(PartPath));
-            if (!removeOnAbort)
-            {
-                // Closed: the file can be opened for writing with no sharing.
-                using var closedFile = new FileStream(PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-                Assert.Equal((long)request.BytesReceived, closedFile.Length);
-            }
-            Assert.Single(warnings);
-            await server.WaitAbortedAsync();
-        }
-        finally
+        hold.SetResult();
+        await request.CleanedUp.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(!removeOnAbort, File.Exists(PartPath));
+        if (!removeOnAbort)
         {
-            Log.Written -= Listen;
+            // Closed: the file can be opened for writing with no sharing.
+            using var closedFile = new FileStream(PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            Assert.Equal((long)request.BytesReceived, closedFile.Length);
         }
+        Assert.Single(Warnings());
+        await server.WaitAbortedAsync();
     }
 
     [Fact]
@@ -378,7 +370,7 @@ public sealed class HttpGetTests : IDisposable
     {
         await using var server = await StartAsync(context => context.Response.Body.WriteAsync(new byte[3000]).AsTask());
 
-        var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: true));
+        var request = await FetchAsync(server.BaseAddress + "/ana.bundle", r => r.SetFileSink(PartPath, removeOnAbort: true));
         request.Dispose();
         await request.CleanedUp.WaitAsync(TimeSpan.FromSeconds(30));
 
@@ -399,7 +391,7 @@ public sealed class HttpGetTests : IDisposable
             return Task.CompletedTask;
         });
 
-        using var request = await FetchAsync(server.BaseUrl + "/sicak.json", r =>
+        using var request = await FetchAsync(server.BaseAddress + "/sicak.json", r =>
         {
             if (userAgent is not null)
                 r.SetHeader("User-Agent", userAgent);
@@ -436,9 +428,9 @@ public sealed class HttpGetTests : IDisposable
     public async Task Sink_that_cannot_be_created_is_a_data_processing_error()
     {
         await using var server = await StartAsync(context => context.Response.Body.WriteAsync(new byte[10]).AsTask());
-        var path = Path.Combine(_dir, "no-such-folder", "ana.bundle.part");
+        var path = dir.File("no-such-folder/ana.bundle.part");
 
-        using var request = await FetchAsync(server.BaseUrl + "/ana.bundle", r => r.SetFileSink(path, removeOnAbort: true));
+        using var request = await FetchAsync(server.BaseAddress + "/ana.bundle", r => r.SetFileSink(path, removeOnAbort: true));
 
         Assert.Equal(TransferOutcome.BodyFailed, request.Outcome);
         Assert.Equal(200, request.StatusCode);

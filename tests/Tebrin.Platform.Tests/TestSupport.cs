@@ -36,7 +36,8 @@ internal static class Journal
 /// <summary>A fresh headless engine on a manual clock, with an empty journal.</summary>
 public abstract class EngineTest : IDisposable
 {
-    private readonly LogCapture log = new();
+    // Engine tests run one at a time, so whatever the log hears meanwhile is theirs.
+    private readonly LogCapture log = new(allThreads: true);
 
     protected EngineTest()
     {
@@ -69,37 +70,6 @@ public abstract class EngineTest : IDisposable
         Journal.Clear();
         GC.SuppressFinalize(this);
     }
-}
-
-/// <summary>Collects log entries written while it lives.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    public LogCapture() => Log.Written += OnWritten;
-
-    public List<(LogLevel Level, string Message)> Entries { get; } = [];
-
-    public void Dispose() => Log.Written -= OnWritten;
-
-    private void OnWritten(LogLevel level, string message) => Entries.Add((level, message));
-}
-
-/// <summary>A real folder under the system's temp folder, removed with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tebrin-platform-" + Guid.NewGuid().ToString("N"));
-
-    /// <summary>Writes a file at a path relative to the folder, creating its folders.</summary>
-    public string Write(string relative, byte[] content)
-    {
-        var file = System.IO.Path.Combine(Path, relative);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, content);
-        return file;
-    }
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
 }
 
 /// <summary>An operation a test completes by hand.</summary>

@@ -95,7 +95,7 @@ public sealed class KeygenTests : IDisposable
         string Constant(string name) => (string)typeof(TbKabuk)
             .GetField(name, BindingFlags.NonPublic | BindingFlags.Static)!.GetRawConstantValue()!;
 
-        foreach (string pem in (string[])[Publisher.DevPrivateKey, Publisher.DevPublicKey])
+        foreach (string pem in (string[])[Signer.DevelopmentPrivateKeyFile, Signer.DevelopmentPublicKeyFile])
         {
             using var rsa = RSA.Create();
             rsa.ImportFromPem(File.ReadAllText(pem));

@@ -33,7 +33,7 @@ public sealed class PackTests : IDisposable
         byte[] module = File.ReadAllBytes(publisher.At("module.dll"));
         byte[] archive = File.ReadAllBytes(publisher.At("ana.zip"));
         using var devKey = RSA.Create();
-        devKey.ImportFromPem(File.ReadAllText(Publisher.DevPublicKey));
+        devKey.ImportFromPem(File.ReadAllText(Signer.DevelopmentPublicKeyFile));
         foreach (string platform in (string[])["android", "ios"])
         {
             string folder = publisher.Folder(platform);
@@ -90,7 +90,7 @@ public sealed class PackTests : IDisposable
     {
         string archive = publisher.Input("big.zip", (int)Digest.ProgressThreshold + 1);
         RunResult result = Publisher.Run("pack", "--build", "3", "--version", "3", "--module", publisher.Input("m.dll", 10),
-            "--archive", archive, "--out", publisher.Root, "--key", Publisher.DevPrivateKey);
+            "--archive", archive, "--out", publisher.Root, "--key", Signer.DevelopmentPrivateKeyFile);
 
         Assert.Equal(0, result.Code);
         Assert.Equal(Enumerable.Range(1, 10).Select(t => $"hashing ana.bundle: {t * 10}%"), result.ErrLines);
@@ -103,7 +103,7 @@ public sealed class PackTests : IDisposable
         { "archive is a folder", ["--archive", "/"] },
         { "missing key", ["--key", "/nonexistent/key.pem"] },
         { "key file without a key", ["--key", "garbage.pem"] },
-        { "public key to sign with", ["--key", Publisher.DevPublicKey] },
+        { "public key to sign with", ["--key", Signer.DevelopmentPublicKeyFile] },
         { "key of another size", ["--key", "small.pem"] },
         { "negative build number", ["--build", "-1"] },
         { "build number not a number", ["--build", "seven"] },
@@ -126,7 +126,7 @@ public sealed class PackTests : IDisposable
         var args = new List<string>
         {
             "pack", "--build", "4", "--version", "4", "--module", publisher.Input("m.dll", 10),
-            "--archive", publisher.Input("a.zip", 10), "--out", publisher.Root, "--key", Publisher.DevPrivateKey,
+            "--archive", publisher.Input("a.zip", 10), "--out", publisher.Root, "--key", Signer.DevelopmentPrivateKeyFile,
         };
         for (int i = 0; i < change.Length; i += 2)
         {

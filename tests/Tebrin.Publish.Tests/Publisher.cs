@@ -12,17 +12,9 @@ internal sealed record RunResult(int Code, string Out, string Err)
 /// <summary>Runs the publisher through its entry, on a temp folder of its own.</summary>
 internal sealed class Publisher : IDisposable
 {
-    internal static readonly string DevPrivateKey = Path.Combine(AppContext.BaseDirectory, "dev-key", "development-only.private.pem");
-    internal static readonly string DevPublicKey = Path.Combine(AppContext.BaseDirectory, "dev-key", "development-only.public.pem");
+    private readonly TempFolder folder = new("publish");
 
-    private static readonly Lazy<RSA> DevKey = new(() =>
-    {
-        var rsa = RSA.Create();
-        rsa.ImportFromPem(File.ReadAllText(DevPrivateKey));
-        return rsa;
-    });
-
-    internal string Dir { get; } = Directory.CreateTempSubdirectory("tebrin-publish-").FullName;
+    internal string Dir => folder.Path;
 
     internal string Root => Path.Combine(Dir, "tree");
 
@@ -63,16 +55,8 @@ internal sealed class Publisher : IDisposable
         Run([
             "pack", "--build", build.ToString(System.Globalization.CultureInfo.InvariantCulture), "--version", version,
             "--module", Input("module.dll", 3000), "--archive", Input("ana.zip", 5000), "--out", Root,
-            .. keyOptions ?? ["--key", DevPrivateKey],
+            .. keyOptions ?? ["--key", Signer.DevelopmentPrivateKeyFile],
         ]);
 
-    /// <summary>Writes <paramref name="manifest"/> into a folder with its signature, by the development key unless another is given.</summary>
-    internal static void Sign(string folder, byte[] manifest, RSA? key = null)
-    {
-        File.WriteAllBytes(Path.Combine(folder, "sicak.json"), manifest);
-        File.WriteAllText(Path.Combine(folder, "sicak.sig"), Convert.ToBase64String(
-            (key ?? DevKey.Value).SignData(manifest, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)) + "\n");
-    }
-
-    public void Dispose() => Directory.Delete(Dir, recursive: true);
+    public void Dispose() => folder.Dispose();
 }

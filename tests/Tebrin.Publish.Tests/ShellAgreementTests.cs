@@ -32,7 +32,7 @@ public sealed class ShellAgreementTests : IDisposable
 
         Assert.True(TbKabuk.Dogrula(hot, out var man));
         Assert.Equal((12L, "1.3.0", "1"), (man.no, man.surum, man.kabuk));
-        Assert.Equal(0, Publisher.Run("verify", hot, "--key", Publisher.DevPublicKey).Code);
+        Assert.Equal(0, Publisher.Run("verify", hot, "--key", Signer.DevelopmentPublicKeyFile).Code);
     }
 
     [Theory]
@@ -49,28 +49,15 @@ public sealed class ShellAgreementTests : IDisposable
         // In the signature, another base64 letter: the text still decodes, to a signature that fails.
         bytes[middle] = file == "sicak.sig" ? (byte)(bytes[middle] == 'A' ? 'B' : 'A') : (byte)(bytes[middle] ^ 0x40);
         File.WriteAllBytes(path, bytes);
-        var lines = new List<string>();
-        var thread = Environment.CurrentManagedThreadId;
-        void Capture(Tebrin.Platform.LogLevel level, string message)
-        {
-            if (Environment.CurrentManagedThreadId == thread)
-            {
-                lines.Add(Tebrin.Platform.Log.LevelWord(level) + ": " + message);
-            }
-        }
-
-        Tebrin.Platform.Log.Written += Capture;
         bool valid;
         TbKabuk.Man? man;
-        try
+        IReadOnlyList<string> lines;
+        using (var log = new LogCapture())
         {
             valid = TbKabuk.Dogrula(hot, out man);
+            lines = log.Lines;
         }
-        finally
-        {
-            Tebrin.Platform.Log.Written -= Capture;
-        }
-        var verify = Publisher.Run("verify", hot, "--key", Publisher.DevPublicKey);
+        var verify = Publisher.Run("verify", hot, "--key", Signer.DevelopmentPublicKeyFile);
 
         Assert.False(valid);
         Assert.Null(man);
@@ -113,7 +100,7 @@ public sealed class ShellAgreementTests : IDisposable
         var signaturePath = Path.Combine(hot, "sicak.sig");
         var manifest = File.ReadAllText(manifestPath);
         var signature = File.ReadAllText(signaturePath).TrimEnd('\n');
-        void Resign(string text, RSA? key = null) => Publisher.Sign(hot, Encoding.UTF8.GetBytes(text), key);
+        void Resign(string text, RSA? key = null) => Signer.WriteSigned(hot, Encoding.UTF8.GetBytes(text), key);
         void SignatureText(string text, Encoding? encoding = null) =>
             File.WriteAllText(signaturePath, text, encoding ?? new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
 
@@ -137,7 +124,7 @@ public sealed class ShellAgreementTests : IDisposable
                 Resign(manifest.Replace(",\n", "\n"));
                 break;
             case "manifest: signed by another key":
-                Resign(manifest, Other.Value);
+                Resign(manifest, Signer.Other);
                 break;
             case "signature: the shell's blanks around it":
                 SignatureText("\u3000\u00A0\t" + signature + "\u2029\u0085\u2028\v\f\r\n");
@@ -194,6 +181,4 @@ public sealed class ShellAgreementTests : IDisposable
 
         Assert.Equal(shellFiles, Layout.Files);
     }
-
-    private static readonly Lazy<RSA> Other = new(() => RSA.Create(3072));
 }

@@ -27,7 +27,7 @@ public sealed class SigningKeySourceTests : IDisposable
         Assert.StartsWith($"error: no signing key: pass --key PATH or set {Keys.SigningKeyVariable}", error);
         // The hint is typed from a checkout's root, so it names the key as the repository holds it.
         string hinted = System.Text.RegularExpressions.Regex.Match(error, @"--key (\S+)\)$").Groups[1].Value;
-        Assert.Equal(File.ReadAllText(Publisher.DevPrivateKey), File.ReadAllText(Path.Combine(Publisher.RepoRoot(), hinted)));
+        Assert.Equal(File.ReadAllText(Signer.DevelopmentPrivateKeyFile), File.ReadAllText(Path.Combine(Publisher.RepoRoot(), hinted)));
         Assert.False(Directory.Exists(publisher.Root));
     }
 
@@ -42,6 +42,6 @@ public sealed class SigningKeySourceTests : IDisposable
         Assert.Equal(0, result.Code);
         Assert.Equal("", result.Err);
         Assert.Equal(0, Publisher.Run("verify", publisher.Root, "--key", publisher.At("release/signing.public.pem")).Code);
-        Assert.Equal(1, Publisher.Run("verify", publisher.Root, "--key", Publisher.DevPublicKey).Code);
+        Assert.Equal(1, Publisher.Run("verify", publisher.Root, "--key", Signer.DevelopmentPublicKeyFile).Code);
     }
 }

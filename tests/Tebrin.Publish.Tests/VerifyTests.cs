@@ -23,7 +23,7 @@ public sealed class VerifyTests : IDisposable
 
         foreach (string platform in (string[])["android", "ios"])
         {
-            RunResult folder = Publisher.Run("verify", publisher.Folder(platform), "--key", Publisher.DevPublicKey);
+            RunResult folder = Publisher.Run("verify", publisher.Folder(platform), "--key", Signer.DevelopmentPublicKeyFile);
             Assert.Equal(0, folder.Code);
             Assert.Equal(4, folder.OutLines.Length);
         }
@@ -99,7 +99,7 @@ public sealed class VerifyTests : IDisposable
     {
         string text = File.ReadAllText(Android("sicak.json"));
         Assert.Contains(find, text);
-        Publisher.Sign(publisher.Folder("android"), Encoding.UTF8.GetBytes(text.Replace(find, replace)));
+        Signer.WriteSigned(publisher.Folder("android"), Encoding.UTF8.GetBytes(text.Replace(find, replace)));
 
         RunResult result = Publisher.Run("verify", publisher.Folder("android"));
 

@@ -15,9 +15,10 @@ public sealed class ServedTree : IAsyncLifetime
     // Its files are replaced by the one test that publishes again.
     internal const string Republished = "/update/mobil/ios/sicak/1/";
 
+    private readonly TempFolder folder = new("server");
     private ServerProcess? server;
 
-    internal string Dir { get; } = Directory.CreateTempSubdirectory("tebrin-server-").FullName;
+    internal string Dir => folder.Path;
 
     internal string Tree => Path.Combine(Dir, "tree");
 
@@ -54,7 +55,7 @@ public sealed class ServedTree : IAsyncLifetime
     {
         server?.Dispose();
         Client.Dispose();
-        Directory.Delete(Dir, recursive: true);
+        folder.Dispose();
         return Task.CompletedTask;
     }
 }
@@ -191,23 +192,16 @@ public sealed class ServerUserErrorTests
     [MemberData(nameof(UserErrors))]
     public async Task A_user_error_gives_one_line_and_exit_2(string what, string[] arguments)
     {
-        var dir = Directory.CreateTempSubdirectory("tebrin-server-").FullName;
+        using var dir = new TempFolder("server");
         using var busy = new TcpListener(IPAddress.Loopback, 0);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "file"), "");
-            busy.Start();
-            var port = ((IPEndPoint)busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        dir.Write("file", []);
+        busy.Start();
+        var port = ((IPEndPoint)busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-            var result = await ServerProcess.RunAsync([.. arguments.Select(a => a.Replace("{dir}", dir).Replace("{busy}", port))]);
+        var result = await ServerProcess.RunAsync([.. arguments.Select(a => a.Replace("{dir}", dir.Path).Replace("{busy}", port))]);
 
-            Assert.True(result.ExitCode == 2, $"{what}: {result}");
-            Assert.Equal("", result.Out);
-            Assert.StartsWith("error: ", Assert.Single(result.ErrLines));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.True(result.ExitCode == 2, $"{what}: {result}");
+        Assert.Equal("", result.Out);
+        Assert.StartsWith("error: ", Assert.Single(result.ErrLines));
     }
 }

@@ -9,7 +9,6 @@ public class HotDirectoryTests
     private const string OtherShell = "warning: [TBKBUK] inen kod başka kabuk için";
     private const string FileWrong = "warning: [TBKBUK] inen dosya tutmuyor: ";
     private const string Unreadable = "warning: [TBKBUK] inen kod okunamadı: ";
-    private const string Head = "\"kabuk\": \"1\", \"surum\": \"2.0\", \"no\": 12";
 
     /// <summary>A hot directory inside a temp folder, filled with a signed build on request.</summary>
     private sealed class HotDir : IDisposable
@@ -24,11 +23,14 @@ public class HotDirectoryTests
 
         public string Of(string name) => Path.Combine(Dir, name);
 
-        public static string Entry(string name, byte[] content) =>
-            $"\"{name}\": {{\"h\": \"{Convert.ToHexStringLower(SHA256.HashData(content))}\", \"s\": {content.Length}}}";
+        /// <summary>A manifest for shell "1", version "2.0" and the given build number, as yet without file entries.</summary>
+        public static ManifestBuilder Manifest(long no = 12) => new(no, surum: "2.0");
 
-        public string Text(string head = Head, string? entries = null) =>
-            "{\n  " + head + ",\n  \"dosyalar\": {\n    " + (entries ?? Entry(CodeName, Code) + ",\n    " + Entry(BundleName, Bundle)) + "\n  }\n}\n";
+        /// <summary>A manifest whose members before the file entries are <paramref name="head"/> as written.</summary>
+        public static ManifestBuilder Manifest(string head) => new ManifestBuilder(no: null, surum: null, kabuk: null).Member(head);
+
+        /// <summary>The manifest's text with the entries of this build's two files.</summary>
+        public string Text(ManifestBuilder? manifest = null) => (manifest ?? Manifest()).Build(Code, Bundle).Text;
 
         public HotDir Complete(string? text = null)
         {
@@ -39,11 +41,7 @@ public class HotDirectoryTests
             return this;
         }
 
-        public void Sign(byte[] manifest)
-        {
-            Put("sicak.json", manifest);
-            File.WriteAllText(Of("sicak.sig"), Signer.Sign(manifest));
-        }
+        public void Sign(byte[] manifest) => Signer.WriteSigned(Dir, manifest);
 
         public void Put(string name, byte[] bytes) => File.WriteAllBytes(Of(name), bytes);
 
@@ -93,7 +91,7 @@ public class HotDirectoryTests
     public void Complete_signed_build_validates_and_gives_its_manifest(string form, long no)
     {
         using var hot = new HotDir();
-        var text = hot.Text(Head.Replace("12", no.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var text = hot.Text(HotDir.Manifest(no));
         if (form == "mark and CR LF")
         {
             hot.Complete();
@@ -101,8 +99,8 @@ public class HotDirectoryTests
         }
         else if (form == "extras")
         {
-            hot.Complete(hot.Text(entries: HotDir.Entry("x.dll", [1]) + ", " + HotDir.Entry(CodeName, hot.Code) + ", "
-                + HotDir.Entry(BundleName + ".part", [2]) + ", " + HotDir.Entry(BundleName, hot.Bundle)));
+            hot.Complete(HotDir.Manifest().File("x.dll", [1]).File(CodeName, hot.Code)
+                .File(BundleName + ".part", [2]).File(BundleName, hot.Bundle).Text);
             hot.Put(CodeName + ".part", [9, 9]);
             hot.Put(BundleName + ".part", []);
             hot.Put("notes.txt", [3]);
@@ -209,7 +207,7 @@ public class HotDirectoryTests
     public void Signed_manifest_for_another_shell_or_without_build_number_is_rejected(string head)
     {
         using var hot = new HotDir();
-        hot.Complete(hot.Text(head));
+        hot.Complete(hot.Text(HotDir.Manifest(head)));
         Assert.Equal(["no", OtherShell], Validate(hot.Dir));
     }
 
@@ -229,13 +227,11 @@ public class HotDirectoryTests
     public void First_file_of_the_list_that_does_not_match_is_named(string fault, string named)
     {
         using var hot = new HotDir().Complete();
-        var code = HotDir.Entry(CodeName, hot.Code);
-        var bundle = HotDir.Entry(BundleName, hot.Bundle);
         switch (fault)
         {
-            case "no entry for the archive": hot.Complete(hot.Text(entries: code)); break;
-            case "no entry for the module": hot.Complete(hot.Text(entries: bundle)); break;
-            case "archive entry in other letter case": hot.Complete(hot.Text(entries: code + ", " + bundle.Replace("ana.", "Ana."))); break;
+            case "no entry for the archive": hot.Complete(HotDir.Manifest().File(CodeName, hot.Code).Text); break;
+            case "no entry for the module": hot.Complete(HotDir.Manifest().File(BundleName, hot.Bundle).Text); break;
+            case "archive entry in other letter case": hot.Complete(HotDir.Manifest().File(CodeName, hot.Code).File("Ana.bundle", hot.Bundle).Text); break;
             case "module missing": File.Delete(hot.Of(CodeName)); break;
             case "archive missing": File.Delete(hot.Of(BundleName)); break;
             case "archive is a folder": File.Delete(hot.Of(BundleName)); Directory.CreateDirectory(hot.Of(BundleName)); break;
@@ -266,8 +262,8 @@ public class HotDirectoryTests
         switch (fault)
         {
             case "module one byte longer": hot.Put(CodeName, hot.Code.Append((byte)0).ToArray()); break;
-            case "no entry for the module": hot.Complete(hot.Text(entries: HotDir.Entry(BundleName, hot.Bundle))); break;
-            case "no entry for the archive": hot.Complete(hot.Text(entries: HotDir.Entry(CodeName, hot.Code))); break;
+            case "no entry for the module": hot.Complete(HotDir.Manifest().File(BundleName, hot.Bundle).Text); break;
+            case "no entry for the archive": hot.Complete(HotDir.Manifest().File(CodeName, hot.Code).Text); break;
             case "archive one byte changed": hot.Put(BundleName, Flip(hot.Bundle, 2500)); break;
         }
         using var held = hot.Lock(locked);

@@ -1,5 +1,4 @@
 using System.Text;
-using Tebrin.Launch.Tests;
 using Tebrin.Platform;
 
 namespace Tebrin.Shell.Tests;
@@ -11,11 +10,16 @@ public sealed class PersistentDataFolder;
 [Collection(nameof(PersistentDataFolder))]
 public sealed class ServerAddressTests : IDisposable
 {
-    private readonly string data = Directory.CreateTempSubdirectory("tebrin-adres-").FullName;
+    private readonly TempFolder folder = new("adres");
+    private readonly string data;
 
-    public ServerAddressTests() => App.Configure(persistentDataPath: data, simulateIPhone: false);
+    public ServerAddressTests()
+    {
+        data = folder.Path;
+        App.Configure(persistentDataPath: data, simulateIPhone: false);
+    }
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     private string ServerJson => Path.Combine(data, "server.json");
 
@@ -185,7 +189,7 @@ public sealed class ServerAddressTests : IDisposable
     [InlineData((1024 * 1024) + 1, false, false)]
     public async Task Request_reaches_the_server_with_the_shell_user_agent_alone_and_takes_at_most_one_mebibyte(int size, bool declared, bool taken)
     {
-        await using var server = await UpdateServer.StartAsync(data);
+        await using var server = await LoopbackServer.StartAsync(data);
         var body = new byte[size];
         Random.Shared.NextBytes(body);
         server.Override("sicak.json", async (c, _) =>
@@ -224,7 +228,7 @@ public sealed class ServerAddressTests : IDisposable
     [Fact]
     public async Task Request_without_an_answer_ends_at_its_time_out()
     {
-        await using var server = await UpdateServer.StartAsync(data);
+        await using var server = await LoopbackServer.StartAsync(data);
         Directory.CreateDirectory(Path.GetDirectoryName(data + ManifestPath)!);
         File.WriteAllText(data + ManifestPath, "{}");
         var never = new TaskCompletionSource();

@@ -4,7 +4,7 @@ using System.Text;
 public class SignatureTests
 {
     private const string Warning = "warning: [TBKBUK] imza denetlenemedi: ";
-    private static readonly byte[] Manifest = Encoding.UTF8.GetBytes("{\n  \"kabuk\": \"1\",\n  \"surum\": \"1.0\",\n  \"no\": 7\n}\n");
+    private static readonly byte[] Manifest = new ManifestBuilder(no: 7).Bytes;
     private static readonly string Good = Signer.Sign(Manifest);
 
     /// <summary>The answer ("yes" or "no") followed by the log lines the check wrote.</summary>

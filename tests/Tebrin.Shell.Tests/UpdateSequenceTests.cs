@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
-using Tebrin.Launch.Tests;
 using Tebrin.Platform;
 
 namespace Tebrin.Shell.Tests;
@@ -14,7 +13,7 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
     private readonly TaskCompletionSource gate = new();
     private readonly byte[] module = RandomNumberGenerator.GetBytes(64 * 1024);
     private readonly byte[] archive = RandomNumberGenerator.GetBytes(1000);
-    private UpdateServer server = null!;
+    private LoopbackServer server = null!;
 
     private string Hot => Path.Combine(data.Path, "sicak");
 
@@ -23,7 +22,7 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
         var tree = Path.Combine(data.Path, "tree");
         Directory.CreateDirectory(Published);
         Publish(module, archive);
-        server = await UpdateServer.StartAsync(tree);
+        server = await LoopbackServer.StartAsync(tree);
         File.WriteAllText(Path.Combine(data.Path, "server.json"), $"{{\"url\": \"{server.BaseAddress}\"}}");
         App.Configure(persistentDataPath: data.Path);
         TbKabuk.GomuluNo = 1;
@@ -38,17 +37,10 @@ public sealed class UpdateSequenceTests : IAsyncLifetime
 
     private string Published => Path.Combine(data.Path, "tree", "update/mobil/android/sicak/1");
 
-    private static string Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
-
     /// <summary>Publishes build 9 of these files, signed; a null <paramref name="surum"/> leaves that key out.</summary>
     private void Publish(byte[] moduleBytes, byte[] archiveBytes, string? surum = "r")
     {
-        var version = surum is null ? "" : $"\"surum\": \"{surum}\", ";
-        var manifest = Encoding.UTF8.GetBytes(
-            $"{{\"kabuk\": \"1\", {version}\"no\": 9, \"OyunKodu.dll.bytes\": {{\"h\": \"{Hex(moduleBytes)}\", \"s\": {moduleBytes.Length}}}, " +
-            $"\"ana.bundle\": {{\"h\": \"{Hex(archiveBytes)}\", \"s\": {archiveBytes.Length}}}}}");
-        File.WriteAllBytes(Path.Combine(Published, "sicak.json"), manifest);
-        File.WriteAllText(Path.Combine(Published, "sicak.sig"), Signer.Sign(manifest));
+        Signer.WriteSigned(Published, new ManifestBuilder(no: 9, surum: surum).Build(moduleBytes, archiveBytes).Bytes);
         File.WriteAllBytes(Path.Combine(Published, "OyunKodu.dll.bytes"), moduleBytes);
         File.WriteAllBytes(Path.Combine(Published, "ana.bundle"), archiveBytes);
     }
