@@ -67,7 +67,7 @@ public sealed class PackTests : IDisposable
     }
 
     [Fact]
-    public void Pack_that_fails_while_moving_files_into_place_leaves_no_manifest_that_does_not_match_its_files()
+    public void Pack_that_fails_while_moving_files_into_place_prints_the_trace_exits_70_and_leaves_no_manifest_that_does_not_match_its_files()
     {
         Assert.Equal(0, publisher.Pack(build: 1).Code);
         string blocked = Path.Combine(publisher.Folder("ios"), "ana.bundle");
@@ -76,8 +76,10 @@ public sealed class PackTests : IDisposable
 
         RunResult result = publisher.Pack(build: 2);
 
-        Assert.Equal(2, result.Code);
-        Assert.Single(result.ErrLines);
+        // Not the user's fault but the disk's: the whole trace, down to the move that failed.
+        Assert.Equal(70, result.Code);
+        Assert.DoesNotContain("error: ", result.Err);
+        Assert.Contains("Tebrin.Publish.StagedFiles.Commit", result.Err);
         Assert.Empty(Directory.GetFiles(publisher.Root, "*.tmp", SearchOption.AllDirectories));
         foreach (string platform in (string[])["android", "ios"])
         {
@@ -112,6 +114,7 @@ public sealed class PackTests : IDisposable
         { "line break in version", ["--version", "1.0\nbeta"] },
         { "control character in version", ["--version", "1.0\u0007"] },
         { "unknown option", ["--sign-with", "x"] },
+        { "output folder through a file", ["--out", "{dir}/m.dll/tree"] },
     };
 
     [Theory]
@@ -133,7 +136,7 @@ public sealed class PackTests : IDisposable
             int at = args.IndexOf(change[i]);
             string value = change[i + 1].EndsWith(".pem", StringComparison.Ordinal) && !Path.IsPathRooted(change[i + 1])
                 ? publisher.At(change[i + 1])
-                : change[i + 1];
+                : change[i + 1].Replace("{dir}", publisher.Dir, StringComparison.Ordinal);
             if (at < 0)
             {
                 args.AddRange([change[i], value]);

@@ -26,7 +26,7 @@ internal static class KeygenCommand
 
     private static int Run(string dir, bool force, TextWriter stdout, TextWriter stderr)
     {
-        Directory.CreateDirectory(dir);
+        OutputFolder.Create(dir);
         string privatePath = Path.Combine(dir, PrivateName);
         string publicPath = Path.Combine(dir, PublicName);
         foreach (string path in (string[])[privatePath, publicPath])

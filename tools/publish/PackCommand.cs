@@ -57,7 +57,7 @@ internal static class PackCommand
         string[] folders = [.. Layout.Platforms.Select(p => Layout.PlatformFolder(root, p))];
         foreach (string folder in folders)
         {
-            Directory.CreateDirectory(folder);
+            OutputFolder.Create(folder);
         }
 
         using var staged = new StagedFiles(stderr);

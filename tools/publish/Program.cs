@@ -41,13 +41,14 @@ internal static class Program
                 EnableDefaultExceptionHandler = false,
             });
         }
-        catch (Exception ex) when (ex is UserError or IOException or UnauthorizedAccessException)
+        catch (UserError ex)
         {
             stderr.WriteLine("error: " + ex.Message);
             return UsageError;
         }
         catch (Exception ex)
         {
+            // Not foreseen, a disk failing mid-write say: the whole trace, so it can be found.
             stderr.WriteLine(ex.ToString());
             return Unexpected;
         }
