@@ -10,9 +10,9 @@ namespace Tebrin.Platform.Tests;
 // refused uses an image no other test registers, so the order of tests does not matter.
 public sealed class CompiledMetadataTests
 {
-    static readonly Assembly AppAssembly = typeof(CompiledMetadataTests).Assembly;
+    private static readonly Assembly AppAssembly = typeof(CompiledMetadataTests).Assembly;
 
-    static byte[] AppImage() => File.ReadAllBytes(AppAssembly.Location);
+    private static byte[] AppImage() => File.ReadAllBytes(AppAssembly.Location);
 
     [Fact]
     public void App_assembly_registers_once_and_a_second_blob_is_already_registered()
@@ -55,7 +55,7 @@ public sealed class CompiledMetadataTests
     public void Absent_blob_throws() =>
         Assert.Throws<ArgumentNullException>(() => CompiledMetadata.Register(null!, CompiledMetadata.SupersetMode));
 
-    static byte[] Blob(string kind) => kind switch
+    private static byte[] Blob(string kind) => kind switch
     {
         "text" => Encoding.UTF8.GetBytes("MZ is not enough to make an image"),
         "empty" => [],
@@ -75,7 +75,7 @@ public sealed class CompiledMetadataTests
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
-    static byte[] Patched(Action<PEHeaders, byte[]> patch)
+    private static byte[] Patched(Action<PEHeaders, byte[]> patch)
     {
         var image = AppImage();
         using var reader = new PEReader(ImmutableArray.Create(image));
@@ -83,7 +83,7 @@ public sealed class CompiledMetadataTests
         return image;
     }
 
-    static byte[] EmittedImage(string name)
+    private static byte[] EmittedImage(string name)
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
         assembly.DefineDynamicModule(name).DefineType("Marker", TypeAttributes.Public).CreateType();
@@ -92,7 +92,7 @@ public sealed class CompiledMetadataTests
         return stream.ToArray();
     }
 
-    static byte[] LoadedFromBytes(byte[] image)
+    private static byte[] LoadedFromBytes(byte[] image)
     {
         Assembly.Load(image);
         return image;

@@ -18,7 +18,7 @@ public sealed class HttpGetTests : IDisposable
 
     private static Task WaitDoneAsync(HttpGet request) => WaitUntilAsync(() => request.IsDone);
 
-    static async Task<HttpGet> FetchAsync(string url, Action<HttpGet>? setUp = null)
+    private static async Task<HttpGet> FetchAsync(string url, Action<HttpGet>? setUp = null)
     {
         var request = new HttpGet(url);
         setUp?.Invoke(request);
@@ -64,7 +64,10 @@ public sealed class HttpGetTests : IDisposable
         await using var server = await StartAsync(context =>
         {
             if (declared)
+            {
                 context.Response.ContentLength = body.Length;
+            }
+
             return context.Response.Body.WriteAsync(body).AsTask();
         });
 
@@ -88,7 +91,10 @@ public sealed class HttpGetTests : IDisposable
         {
             context.Response.StatusCode = status;
             if (reason is not null)
+            {
                 context.Features.GetRequiredFeature<IHttpResponseFeature>().ReasonPhrase = reason;
+            }
+
             return Task.CompletedTask;
         });
 
@@ -109,7 +115,10 @@ public sealed class HttpGetTests : IDisposable
         await using var server = await StartAsync(async context =>
         {
             if (headersFirst)
+            {
                 await SendPartAsync(context, 10);
+            }
+
             await StallAsync(context);
         });
 
@@ -162,17 +171,23 @@ public sealed class HttpGetTests : IDisposable
         await using var server = await StartAsync(async context =>
         {
             if (declared)
+            {
                 context.Response.ContentLength = length;
+            }
             // Written in chunks, so an undeclared body crosses the bound mid-transfer.
             for (var sent = 0; sent < length; sent += 100)
+            {
                 await context.Response.Body.WriteAsync(new byte[Math.Min(100, length - sent)]);
+            }
         });
 
         using var request = await FetchAsync(server.BaseAddress + "/sicak.json", r =>
         {
             r.MaxBodyBytes = bound;
             if (toFile)
+            {
                 r.SetFileSink(PartPath, removeOnAbort: true);
+            }
         });
 
         if (fits)
@@ -213,12 +228,21 @@ public sealed class HttpGetTests : IDisposable
         var request = new HttpGet(server.BaseAddress + "/ana.bundle");
         request.SetFileSink(PartPath, removeOnAbort: false);
         if (end == "timed out")
+        {
             request.TimeoutSeconds = 1;
+        }
+
         request.Send();
         if (end != "timed out")
+        {
             await WaitUntilAsync(() => request.BytesReceived == 200_000);
+        }
+
         if (end == "released")
+        {
             request.Dispose();
+        }
+
         drop.TrySetResult();
         await WaitDoneAsync(request);
         request.Dispose();
@@ -250,7 +274,7 @@ public sealed class HttpGetTests : IDisposable
     }
 
     // The space the file system holds for a file, which can exceed its length.
-    static async Task<long> AllocatedBytesAsync(string path)
+    private static async Task<long> AllocatedBytesAsync(string path)
     {
         using var stat = Process.Start(new ProcessStartInfo("stat", ["-c", "%b %B", path]) { RedirectStandardOutput = true })!;
         var fields = (await stat.StandardOutput.ReadToEndAsync()).Split(' ');
@@ -303,7 +327,10 @@ public sealed class HttpGetTests : IDisposable
 
         Assert.Equal(!removeOnAbort, File.Exists(PartPath));
         if (!removeOnAbort)
+        {
             Assert.Equal(1000, File.ReadAllBytes(PartPath).Length);
+        }
+
         Assert.True(request.IsDone);
         Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
         Assert.Equal(HttpGet.AbortedError, request.Error);
@@ -394,7 +421,9 @@ public sealed class HttpGetTests : IDisposable
         using var request = await FetchAsync(server.BaseAddress + "/sicak.json", r =>
         {
             if (userAgent is not null)
+            {
                 r.SetHeader("User-Agent", userAgent);
+            }
         });
 
         Assert.Equal(TransferOutcome.Succeeded, request.Outcome);
@@ -457,20 +486,20 @@ public sealed class HttpGetTests : IDisposable
     }
 
     // Stands for the port of the test's own ClosedPort: theory data is made long before the test runs.
-    const string ClosedPortMark = "{closed-port}";
+    private const string ClosedPortMark = "{closed-port}";
 
     /// <summary>
     /// A loopback port bound but not listening, held for the test's whole run: connections are
     /// refused, and no server started meanwhile on port 0 can be given it.
     /// </summary>
-    sealed class ClosedPort : IDisposable
+    private sealed class ClosedPort : IDisposable
     {
-        readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
-        public ClosedPort() => _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        public ClosedPort() => socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
 
-        public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
+        public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
 
-        public void Dispose() => _socket.Dispose();
+        public void Dispose() => socket.Dispose();
     }
 }
