@@ -13,7 +13,7 @@ public sealed partial class LaunchSetup : IAsyncDisposable
 {
     private const string PlatformFolder = "update/mobil/android/sicak/1";
 
-    private LaunchSetup(string root, UpdateServer server)
+    private LaunchSetup(string root, LoopbackServer server)
     {
         Root = root;
         Server = server;
@@ -21,7 +21,7 @@ public sealed partial class LaunchSetup : IAsyncDisposable
 
     public string Root { get; }
 
-    public UpdateServer Server { get; }
+    public LoopbackServer Server { get; }
 
     public string Content => Path.Combine(Root, "content");
 
@@ -43,7 +43,7 @@ public sealed partial class LaunchSetup : IAsyncDisposable
         CopyFolder(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerPath)!, "content"), Path.Combine(root, "content"));
         Directory.CreateDirectory(Path.Combine(root, "data"));
         Directory.CreateDirectory(Path.Combine(root, "server", PlatformFolder));
-        var server = await UpdateServer.StartAsync(Path.Combine(root, "server"));
+        var server = await LoopbackServer.StartAsync(Path.Combine(root, "server"));
         File.WriteAllText(Path.Combine(root, "data", "server.json"), $"{{\"updateUrl\": \"{server.BaseAddress}/\"}}");
         return new LaunchSetup(root, server);
     }
