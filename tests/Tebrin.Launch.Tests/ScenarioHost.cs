@@ -82,22 +82,3 @@ public static class ScenarioHost
         return ScenarioOutput.Parse(result);
     }
 }
-
-/// <summary>A temporary folder that is removed with everything in it.</summary>
-public sealed class ScenarioFolder : IDisposable
-{
-    public ScenarioFolder() => Path = Directory.CreateTempSubdirectory("tebrin-scenario-").FullName;
-
-    public string Path { get; }
-
-    /// <summary>Writes a file under the folder, creating its folders, and answers its full path.</summary>
-    public string Write(string relativePath, byte[] bytes)
-    {
-        var file = System.IO.Path.Combine(Path, relativePath);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, bytes);
-        return file;
-    }
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
-}

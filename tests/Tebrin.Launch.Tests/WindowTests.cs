@@ -148,7 +148,7 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
         await using var setup = await LaunchSetup.CreateAsync();
         var module = setup.EmbeddedModule;
         var archive = setup.EmbeddedArchive;
-        setup.Publish(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        setup.Publish(new ManifestBuilder(2, "v2").Build(module, archive).Bytes, module, archive);
         var half = module.Length / 2;
         var gate = new TaskCompletionSource();
         var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
