@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
@@ -13,12 +10,7 @@ namespace Tebrin.Launch.Tests;
 /// </summary>
 public sealed class XvfbDisplay(IMessageSink diagnostics) : IAsyncLifetime
 {
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(5);
-    private const int SigTerm = 15;
-
-    private readonly StringBuilder serverErrors = new();
-    private Process? server;
+    private XvfbServer? server;
 
     /// <summary>The DISPLAY value for child processes; null when none is available.</summary>
     public string? Display { get; private set; }
@@ -32,8 +24,7 @@ public sealed class XvfbDisplay(IMessageSink diagnostics) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
+        if (XvfbServer.Program is not { } xvfb)
         {
             Display = System.Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } session ? session : null;
             Unavailable = "neither Xvfb (apt-get install xvfb) nor a DISPLAY is available";
@@ -43,70 +34,13 @@ public sealed class XvfbDisplay(IMessageSink diagnostics) : IAsyncLifetime
             }
             return;
         }
-
-        // With -displayfd the server picks a free display and writes its number to that descriptor.
-        // Without -noreset it resets whenever its last client leaves and refuses whoever connects meanwhile.
-        var start = new ProcessStartInfo(xvfb)
-        {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-noreset" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        server = Process.Start(start)!;
-        server.ErrorDataReceived += (_, e) =>
-        {
-            lock (serverErrors)
-            {
-                serverErrors.AppendLine(e.Data);
-            }
-        };
-        server.BeginErrorReadLine();
-
-        using var limit = new CancellationTokenSource(StartLimit);
-        string? number;
-        try
-        {
-            number = await server.StandardOutput.ReadLineAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            number = null;
-        }
-        if (string.IsNullOrWhiteSpace(number))
-        {
-            string errors;
-            lock (serverErrors)
-            {
-                errors = serverErrors.ToString();
-            }
-            throw new InvalidOperationException($"Xvfb gave no display number within {StartLimit.TotalSeconds} s:\n{errors}");
-        }
-        Display = ":" + number.Trim();
+        server = await XvfbServer.StartAsync(xvfb, "1024x768x24");
+        Display = server.Display;
     }
 
     public Task DisposeAsync()
     {
-        if (server is not null)
-        {
-            // SIGTERM lets Xvfb remove its socket and lock file in /tmp; SIGKILL leaves them behind.
-            if (!server.HasExited && (Kill(server.Id, SigTerm) != 0 || !server.WaitForExit(StopLimit)))
-            {
-                server.Kill(entireProcessTree: true);
-            }
-            // Bounded: something that inherited the server's pipes can keep them open.
-            server.WaitForExit(StopLimit);
-            server.Dispose();
-        }
+        server?.Dispose();
         return Task.CompletedTask;
     }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
-
-    private static string? FindOnPath(string name) =>
-        (System.Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(folder => Path.Combine(folder, name))
-            .FirstOrDefault(File.Exists);
 }
