@@ -1,7 +1,6 @@
-using System.Reflection;
 using Tebrin.Platform;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>One log entry as the child wrote it: its level word and its message with every line restored.</summary>
 public readonly record struct LogEntry(string Level, string Message)
@@ -62,8 +61,7 @@ public sealed record ScenarioOutput(PlayerResult Result, IReadOnlyList<LogEntry>
 /// </summary>
 public static class ScenarioHost
 {
-    public static string HostPath { get; } = typeof(ScenarioHost).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ShellHostAssembly").Value!;
+    public static string HostPath => PlayerProcess.ShellHostPath;
 
     /// <summary>A fixture module shipped beside the host as bytes.</summary>
     public static string Fixture(string assemblyName) =>

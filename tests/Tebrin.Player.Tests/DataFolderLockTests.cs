@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>One player per data folder: whole launches of headless players that share one.</summary>
 public sealed class DataFolderLockTests

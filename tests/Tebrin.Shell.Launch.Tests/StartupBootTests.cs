@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>The shell's entry in the boot scene, and a launch of the embedded game.</summary>
 public sealed class StartupBootTests

@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>How a launch chooses and starts a build, with nothing newer on the server.</summary>
 public sealed class LaunchSequenceTests

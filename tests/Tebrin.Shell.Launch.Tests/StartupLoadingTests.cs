@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>Loading the game's code from bytes, and registering the metadata blobs that ship with the app.</summary>
 public sealed class StartupLoadingTests

@@ -1,7 +1,7 @@
 using Tebrin.Platform;
 using Tebrin.WindowProbe;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>The window backend under a real X server, read back through screenshots.</summary>
 public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>

@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>
 /// A private Xvfb whose one screen is kept in a file, so a test can read what is shown at the

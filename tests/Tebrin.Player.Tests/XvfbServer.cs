@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>
 /// One Xvfb process on a display it picks itself, stopped so that it cleans up after itself.

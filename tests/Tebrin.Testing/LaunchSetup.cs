@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Testing;
 
 /// <summary>
 /// One launch's folders: a copy of the player's app content, a persistent data folder that points

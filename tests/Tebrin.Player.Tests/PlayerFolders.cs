@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>A fresh temp folder per launch, with an app content folder and a persistent data folder in it.</summary>
 public sealed class PlayerFolders : IDisposable

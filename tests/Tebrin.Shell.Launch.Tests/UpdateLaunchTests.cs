@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>Whole launches of the headless player against a loopback update server.</summary>
 public sealed class UpdateLaunchTests
