@@ -106,7 +106,7 @@ public sealed class PackTests : IDisposable
         { "missing key", ["--key", "/nonexistent/key.pem"] },
         { "key file without a key", ["--key", "garbage.pem"] },
         { "public key to sign with", ["--key", Signer.DevelopmentPublicKeyFile] },
-        { "key of another size", ["--key", "small.pem"] },
+        { "key of another size", ["--key", Signer.OtherSizePrivateKeyFile] },
         { "negative build number", ["--build", "-1"] },
         { "build number not a number", ["--build", "seven"] },
         { "double quote in version", ["--version", "1.0\"beta"] },
@@ -122,10 +122,6 @@ public sealed class PackTests : IDisposable
     public void Pack_with_a_bad_input_says_so_in_one_line_exits_2_and_writes_nothing(string what, string[] change)
     {
         File.WriteAllText(publisher.At("garbage.pem"), "-----BEGIN PRIVATE KEY-----\nbm90IGEga2V5\n-----END PRIVATE KEY-----\n");
-        using (var small = RSA.Create(2048))
-        {
-            File.WriteAllText(publisher.At("small.pem"), small.ExportPkcs8PrivateKeyPem());
-        }
         var args = new List<string>
         {
             "pack", "--build", "4", "--version", "4", "--module", publisher.Input("m.dll", 10),

@@ -41,6 +41,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Every request as "path User-Agent", in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Raised with each request's path as it arrives, before it is answered.</summary>
+    public event Action<string>? Arrived;
+
     /// <summary>Paths of held answers whose client went away before the gate opened.</summary>
     public ConcurrentQueue<string> Abandoned { get; } = new();
 
@@ -59,11 +62,15 @@ public sealed class LoopbackServer : IAsyncDisposable
         return Task.CompletedTask;
     });
 
-    /// <summary>Sends the first <paramref name="bytes"/> of the file, then waits for <paramref name="gate"/> and sends the rest.</summary>
-    public void HoldAfter(string fileName, int bytes, Task gate) => Override(fileName, async (c, path) =>
+    /// <summary>
+    /// Sends the first <paramref name="bytes"/> of the file, then waits for <paramref name="gate"/> and sends the rest;
+    /// <paramref name="holding"/> completes once those first bytes are out and the answer waits.
+    /// </summary>
+    public void HoldAfter(string fileName, int bytes, Task gate, TaskCompletionSource? holding = null) => Override(fileName, async (c, path) =>
     {
         var body = await File.ReadAllBytesAsync(path);
         await SendPartAsync(c, body.AsMemory(0, bytes), body.Length);
+        holding?.TrySetResult();
         try
         {
             await gate.WaitAsync(c.RequestAborted);
@@ -181,6 +188,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     {
         var path = context.Request.Path.Value ?? "/";
         Requests.Enqueue(path + " " + context.Request.Headers.UserAgent);
+        Arrived?.Invoke(path);
         context.RequestAborted.Register(() => aborted.TrySetResult());
         var full = Path.GetFullPath(Path.Combine(Root, path.TrimStart('/')));
         return overrides.TryGetValue(Path.GetFileName(path), out var handler) ? handler(context, full) : fallback(context, full);

@@ -19,6 +19,9 @@ public static class Signer
 
     public static string OtherPublicKeyFile => KeyFile("test-only.public.pem");
 
+    /// <summary>A fixed 2048-bit test key: of another size than the publisher signs with.</summary>
+    public static string OtherSizePrivateKeyFile => KeyFile("test-only-2048.private.pem");
+
     /// <summary>The development key: what it signs, the shell accepts.</summary>
     public static RSA Development => DevelopmentKey.Value;
 

@@ -2,8 +2,8 @@ using Tebrin.Platform;
 
 namespace Tebrin.WindowProbe;
 
-/// <summary>What the window probe draws, shared with the test that reads its screenshot.</summary>
-internal static class WindowProbeScene
+/// <summary>What the window probe draws; public for the tests that read its screenshot.</summary>
+public static class WindowProbeScene
 {
     public const int Width = 480;
     public const int Height = 640;
@@ -33,4 +33,4 @@ internal static class WindowProbeScene
     public static IReadOnlyList<ProbeLabel> Labels { get; } = [Status, Turkish, QuestionMarks];
 }
 
-internal sealed record ProbeLabel(RectF Rect, string Text, TextAlignment Alignment, int FontSize);
+public sealed record ProbeLabel(RectF Rect, string Text, TextAlignment Alignment, int FontSize);

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Testing;
 
 /// <summary>How a child program ended, with everything it wrote.</summary>
 public sealed record PlayerResult(int ExitCode, string Stdout, string Stderr, bool TimedOut)
@@ -49,6 +49,9 @@ public sealed class PlayerProcess : IDisposable
 
     /// <summary>The window probe's built assembly.</summary>
     public static string WindowProbePath => BuiltProgram("WindowProbeAssembly");
+
+    /// <summary>The scenario host's built assembly.</summary>
+    public static string ShellHostPath => BuiltProgram("ShellHostAssembly");
 
     public int Id => process.Id;
 

@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>The player's command line and its exits, run as a child process.</summary>
 public sealed class PlayerOptionsTests

@@ -1,7 +1,6 @@
-using System.Reflection;
 using Tebrin.Platform;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>One log entry as the child wrote it: its level word and its message with every line restored.</summary>
 public readonly record struct LogEntry(string Level, string Message)
@@ -62,8 +61,7 @@ public sealed record ScenarioOutput(PlayerResult Result, IReadOnlyList<LogEntry>
 /// </summary>
 public static class ScenarioHost
 {
-    public static string HostPath { get; } = typeof(ScenarioHost).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ShellHostAssembly").Value!;
+    public static string HostPath => PlayerProcess.ShellHostPath;
 
     /// <summary>A fixture module shipped beside the host as bytes.</summary>
     public static string Fixture(string assemblyName) =>
@@ -81,23 +79,4 @@ public static class ScenarioHost
         Assert.True(result.ExitCode == 0, result.ToString());
         return ScenarioOutput.Parse(result);
     }
-}
-
-/// <summary>A temporary folder that is removed with everything in it.</summary>
-public sealed class ScenarioFolder : IDisposable
-{
-    public ScenarioFolder() => Path = Directory.CreateTempSubdirectory("tebrin-scenario-").FullName;
-
-    public string Path { get; }
-
-    /// <summary>Writes a file under the folder, creating its folders, and answers its full path.</summary>
-    public string Write(string relativePath, byte[] bytes)
-    {
-        var file = System.IO.Path.Combine(Path, relativePath);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, bytes);
-        return file;
-    }
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
 }

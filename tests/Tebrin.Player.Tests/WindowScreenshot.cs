@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>One pixel of a screenshot, without alpha.</summary>
 public readonly record struct Pixel(byte R, byte G, byte B)

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>When a <see cref="RelayDisplay"/> stops letting clients through.</summary>
 public enum RelayRefusal

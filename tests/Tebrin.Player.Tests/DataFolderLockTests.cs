@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>One player per data folder: whole launches of headless players that share one.</summary>
 public sealed class DataFolderLockTests
@@ -10,7 +10,7 @@ public sealed class DataFolderLockTests
     {
         await using var setup = await LaunchSetup.CreateAsync();
         var (module, archive) = (setup.EmbeddedModule, setup.EmbeddedArchive);
-        setup.Hold(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        setup.Hold(new ManifestBuilder(2, "v2").Build(module, archive).Bytes, module, archive);
         // Runs until it is killed.
         using var first = PlayerProcess.Start(["--headless", "--content", setup.Content, "--data", setup.Data]);
         // The start-up line comes long after the lock is taken.
@@ -21,7 +21,7 @@ public sealed class DataFolderLockTests
         }
         // A second player that ran would download this.
         var newArchive = archive.Concat(new byte[100]).ToArray();
-        setup.Publish(LaunchSetup.Manifest(3, "v3", module, newArchive), module, newArchive);
+        setup.Publish(new ManifestBuilder(3, "v3").Build(module, newArchive).Bytes, module, newArchive);
         var before = Snapshot(setup.Data);
         setup.Server.Requests.Clear();
 
@@ -46,7 +46,7 @@ public sealed class DataFolderLockTests
     {
         await using var setup = await LaunchSetup.CreateAsync();
         var (module, archive) = (setup.EmbeddedModule, setup.EmbeddedArchive);
-        var manifest = LaunchSetup.Manifest(2, "v2", module, archive);
+        var manifest = new ManifestBuilder(2, "v2").Build(module, archive).Bytes;
         setup.Publish(manifest, module, archive);
         // The module's transfer waits until both players have asked for it or one has ended, so two
         // players that both went ahead would be downloading into one hot directory at once.

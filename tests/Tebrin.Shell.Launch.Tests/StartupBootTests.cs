@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>The shell's entry in the boot scene, and a launch of the embedded game.</summary>
 public sealed class StartupBootTests
@@ -19,7 +19,7 @@ public sealed class StartupBootTests
     [MemberData(nameof(BootRows))]
     public async Task Only_a_boot_scene_named_exactly_Kabuk_gets_the_one_kept_shell_object(string[] steps, string[] objects)
     {
-        using var data = new ScenarioFolder();
+        using var data = new TempFolder("scenario");
 
         var output = await ScenarioHost.RunAsync(["--content", data.Path, "--data", data.Path, .. steps, "objects"]);
 
@@ -29,7 +29,7 @@ public sealed class StartupBootTests
     [Fact]
     public async Task Headless_player_reaches_the_boot_scene_and_quits_cleanly()
     {
-        using var data = new ScenarioFolder();
+        using var data = new TempFolder("scenario");
 
         // Quitting depends on the boot scene having loaded; the frame bound lies far beyond the time-out.
         var result = await PlayerProcess.RunAsync(
@@ -43,7 +43,7 @@ public sealed class StartupBootTests
     [Fact]
     public async Task Embedded_game_from_the_players_content_starts_and_draws_its_main_scene()
     {
-        using var data = new ScenarioFolder();
+        using var data = new TempFolder("scenario");
         var content = Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerPath)!, "content");
         var build = File.ReadAllText(Path.Combine(content, "Resources", "tbsicak", "no.txt")).Trim();
         var module = new FileInfo(Path.Combine(content, "Resources", "tbsicak", "OyunKodu.dll.bytes"));

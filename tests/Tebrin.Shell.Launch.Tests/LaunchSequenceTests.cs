@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>How a launch chooses and starts a build, with nothing newer on the server.</summary>
 public sealed class LaunchSequenceTests
@@ -47,7 +47,7 @@ public sealed class LaunchSequenceTests
         await using var setup = await LaunchSetup.CreateAsync();
         EmbedInenNoReporter(setup);
         File.WriteAllText(Path.Combine(setup.Content, "Resources/tbsicak/no.txt"), embedded);
-        setup.Hold(LaunchSetup.Manifest(held, "v", setup.EmbeddedModule, setup.EmbeddedArchive), setup.EmbeddedModule, setup.EmbeddedArchive);
+        setup.Hold(new ManifestBuilder(held, "v").Build(setup.EmbeddedModule, setup.EmbeddedArchive).Bytes, setup.EmbeddedModule, setup.EmbeddedArchive);
 
         var result = await setup.RunAsync();
 
@@ -61,7 +61,7 @@ public sealed class LaunchSequenceTests
         await using var setup = await LaunchSetup.CreateAsync();
         EmbedInenNoReporter(setup);
         byte[] broken = [1, 2, 3, 4];
-        setup.Hold(LaunchSetup.Manifest(5, "v5", broken, setup.EmbeddedArchive), broken, setup.EmbeddedArchive);
+        setup.Hold(new ManifestBuilder(5, "v5").Build(broken, setup.EmbeddedArchive).Bytes, broken, setup.EmbeddedArchive);
 
         var result = await setup.RunAsync();
 
@@ -78,7 +78,7 @@ public sealed class LaunchSequenceTests
     {
         await using var setup = await LaunchSetup.CreateAsync();
         byte[] broken = [0x50, 0x4b, 0, 0];
-        setup.Hold(LaunchSetup.Manifest(5, "v5", setup.EmbeddedModule, broken), setup.EmbeddedModule, broken);
+        setup.Hold(new ManifestBuilder(5, "v5").Build(setup.EmbeddedModule, broken).Bytes, setup.EmbeddedModule, broken);
 
         var result = await setup.RunAsync();
 
@@ -96,7 +96,7 @@ public sealed class LaunchSequenceTests
         // Its first starter swaps the archive after validation, before the archive opens.
         var module = File.ReadAllBytes(ScenarioHost.Fixture("Tebrin.Fixture.ArchiveSwap"));
         var archive = LaunchSetup.Archive("Inen");
-        setup.Hold(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        setup.Hold(new ManifestBuilder(2, "v2").Build(module, archive).Bytes, module, archive);
         if (swapped)
         {
             File.WriteAllBytes(Path.Combine(setup.Data, "takas.bundle"), LaunchSetup.Archive("Takas"));

@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>Loading the game's code from bytes, and registering the metadata blobs that ship with the app.</summary>
 public sealed class StartupLoadingTests
@@ -9,7 +9,7 @@ public sealed class StartupLoadingTests
     [InlineData(2048, 2)]
     public async Task Loaded_module_logs_its_size_in_whole_kilobytes_and_becomes_the_source(int size, int kilobytes)
     {
-        using var folder = new ScenarioFolder();
+        using var folder = new TempFolder("scenario");
         var module = folder.Write("module.bytes", ScenarioImages.Module("Boyutlu", size));
 
         var output = await ScenarioHost.RunAsync("yukle", "gomulu 3", module, "state");
@@ -31,7 +31,7 @@ public sealed class StartupLoadingTests
     [MemberData(nameof(Unloadable))]
     public async Task Module_that_does_not_load_logs_the_runtime_message_and_keeps_the_source(string kind, byte[] bytes)
     {
-        using var folder = new ScenarioFolder();
+        using var folder = new TempFolder("scenario");
         var module = folder.Write(kind + ".bytes", bytes);
         var message = ScenarioImages.LoadFailure(bytes);
 
@@ -56,7 +56,7 @@ public sealed class StartupLoadingTests
     [MemberData(nameof(LaunchRows))]
     public async Task Source_and_last_failure_follow_the_launchs_loads(string[] calls, string source, string? failure, string? module)
     {
-        using var folder = new ScenarioFolder();
+        using var folder = new TempFolder("scenario");
         var images = new Dictionary<string, byte[]>
         {
             ["good"] = ScenarioImages.Module("Iyi", ScenarioImages.SmallestModule),
@@ -105,7 +105,7 @@ public sealed class StartupLoadingTests
     public async Task Metadata_warns_per_refused_blob_and_counts_the_registered_ones(
         (string File, string? Image)[] blobs, string[] expected)
     {
-        using var content = new ScenarioFolder();
+        using var content = new TempFolder("scenario");
         Directory.CreateDirectory(Path.Combine(content.Path, "Resources", "tbaot"));
         foreach (var (file, image) in blobs)
         {

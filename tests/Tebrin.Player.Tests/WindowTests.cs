@@ -1,7 +1,7 @@
 using Tebrin.Platform;
 using Tebrin.WindowProbe;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>The window backend under a real X server, read back through screenshots.</summary>
 public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
@@ -148,7 +148,7 @@ public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay
         await using var setup = await LaunchSetup.CreateAsync();
         var module = setup.EmbeddedModule;
         var archive = setup.EmbeddedArchive;
-        setup.Publish(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        setup.Publish(new ManifestBuilder(2, "v2").Build(module, archive).Bytes, module, archive);
         var half = module.Length / 2;
         var gate = new TaskCompletionSource();
         var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

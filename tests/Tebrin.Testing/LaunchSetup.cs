@@ -1,9 +1,8 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Testing;
 
 /// <summary>
 /// One launch's folders: a copy of the player's app content, a persistent data folder that points
@@ -13,15 +12,17 @@ public sealed partial class LaunchSetup : IAsyncDisposable
 {
     private const string PlatformFolder = "update/mobil/android/sicak/1";
 
-    private LaunchSetup(string root, UpdateServer server)
+    private readonly TempFolder folder;
+
+    private LaunchSetup(TempFolder folder, LoopbackServer server)
     {
-        Root = root;
+        this.folder = folder;
         Server = server;
     }
 
-    public string Root { get; }
+    public string Root => folder.Path;
 
-    public UpdateServer Server { get; }
+    public LoopbackServer Server { get; }
 
     public string Content => Path.Combine(Root, "content");
 
@@ -39,13 +40,13 @@ public sealed partial class LaunchSetup : IAsyncDisposable
 
     public static async Task<LaunchSetup> CreateAsync()
     {
-        var root = Directory.CreateTempSubdirectory("tebrin-launch-").FullName;
-        CopyFolder(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerPath)!, "content"), Path.Combine(root, "content"));
-        Directory.CreateDirectory(Path.Combine(root, "data"));
-        Directory.CreateDirectory(Path.Combine(root, "server", PlatformFolder));
-        var server = await UpdateServer.StartAsync(Path.Combine(root, "server"));
-        File.WriteAllText(Path.Combine(root, "data", "server.json"), $"{{\"updateUrl\": \"{server.BaseAddress}/\"}}");
-        return new LaunchSetup(root, server);
+        var folder = new TempFolder("launch");
+        CopyFolder(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerPath)!, "content"), folder.File("content"));
+        Directory.CreateDirectory(folder.File("data"));
+        Directory.CreateDirectory(folder.File(Path.Combine("server", PlatformFolder)));
+        var server = await LoopbackServer.StartAsync(folder.File("server"));
+        File.WriteAllText(folder.File("data/server.json"), $"{{\"updateUrl\": \"{server.BaseAddress}/\"}}");
+        return new LaunchSetup(folder, server);
     }
 
     /// <summary>Runs the headless player until the main scene has loaded, or for <paramref name="maxFrames"/>.</summary>
@@ -65,20 +66,6 @@ public sealed partial class LaunchSetup : IAsyncDisposable
             maxFrames is { } frames ? HeadlessOptions(frames) : ["--headless", "--content", Content, "--data", Data],
             environment);
 
-    /// <summary>A manifest in the publisher's form for the given files.</summary>
-    public static string Manifest(long no, string surum, byte[] module, byte[] archive, string kabuk = "1") =>
-        $$"""
-        {
-          "kabuk": "{{kabuk}}",
-          "surum": "{{surum}}",
-          "no": {{no}},
-          "dosyalar": {
-            "OyunKodu.dll.bytes": { "h": "{{Hex(module)}}", "s": {{module.Length}} },
-            "ana.bundle": { "h": "{{Hex(archive)}}", "s": {{archive.Length}} }
-          }
-        }
-        """;
-
     /// <summary>An asset archive whose main scene holds one object of the given name and no component.</summary>
     public static byte[] Archive(string objectName)
     {
@@ -92,23 +79,16 @@ public sealed partial class LaunchSetup : IAsyncDisposable
     }
 
     /// <summary>Publishes a build on the server: its files, the manifest and its signature.</summary>
-    public void Publish(string manifest, byte[] module, byte[] archive)
+    public void Publish(byte[] manifest, byte[] module, byte[] archive)
     {
         WriteBuild(Published, manifest, module, archive);
     }
 
     /// <summary>Leaves a build in the hot directory as a completed update would.</summary>
-    public void Hold(string manifest, byte[] module, byte[] archive)
+    public void Hold(byte[] manifest, byte[] module, byte[] archive)
     {
         Directory.CreateDirectory(Hot);
         WriteBuild(Hot, manifest, module, archive);
-    }
-
-    public static string Sign(byte[] data)
-    {
-        using var key = RSA.Create();
-        key.ImportFromPem(File.ReadAllText(Path.Combine(RepoRoot, "tools/publish/dev-key/development-only.private.pem")));
-        return Convert.ToBase64String(key.SignData(data, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)) + "\n";
     }
 
     /// <summary>The shell's own lines, level first, with the timing figure masked.</summary>
@@ -121,18 +101,13 @@ public sealed partial class LaunchSetup : IAsyncDisposable
     [GeneratedRegex(@"açılış \d+[.,]\d\d sn")]
     private static partial Regex Timing();
 
-    public static string Hex(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
-
-    /// <summary>The repository, four levels above the built player.</summary>
-    public static string RepoRoot => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerPath)!, "../../../.."));
-
-    private static void WriteBuild(string folder, string manifest, byte[] module, byte[] archive)
+    private static void WriteBuild(string folder, byte[] manifest, byte[] module, byte[] archive)
     {
-        var bytes = Encoding.UTF8.GetBytes(manifest);
-        File.WriteAllBytes(Path.Combine(folder, "OyunKodu.dll.bytes"), module);
-        File.WriteAllBytes(Path.Combine(folder, "ana.bundle"), archive);
-        File.WriteAllBytes(Path.Combine(folder, "sicak.json"), bytes);
-        File.WriteAllText(Path.Combine(folder, "sicak.sig"), Sign(bytes));
+        File.WriteAllBytes(Path.Combine(folder, ManifestBuilder.ModuleName), module);
+        File.WriteAllBytes(Path.Combine(folder, ManifestBuilder.ArchiveName), archive);
+        File.WriteAllBytes(Path.Combine(folder, "sicak.json"), manifest);
+        // With a final line break, as the publisher writes it.
+        File.WriteAllText(Path.Combine(folder, "sicak.sig"), Signer.Sign(manifest) + "\n");
     }
 
     private static void CopyFolder(string from, string to)
@@ -148,6 +123,6 @@ public sealed partial class LaunchSetup : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        Directory.Delete(Root, recursive: true);
+        folder.Dispose();
     }
 }

@@ -1,16 +1,17 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Player.Tests;
 
 /// <summary>A fresh temp folder per launch, with an app content folder and a persistent data folder in it.</summary>
 public sealed class PlayerFolders : IDisposable
 {
+    private readonly TempFolder folder = new("launch");
+
     public PlayerFolders()
     {
-        Root = Directory.CreateTempSubdirectory("tebrin-launch-").FullName;
-        Content = Directory.CreateDirectory(Path.Combine(Root, "content")).FullName;
-        Data = Path.Combine(Root, "data");
+        Content = Directory.CreateDirectory(folder.File("content")).FullName;
+        Data = folder.File("data");
     }
 
-    public string Root { get; }
+    public string Root => folder.Path;
 
     /// <summary>App content folder; created empty.</summary>
     public string Content { get; }
@@ -21,5 +22,5 @@ public sealed class PlayerFolders : IDisposable
     /// <summary>The options that point the player at these folders.</summary>
     public IReadOnlyList<string> Options => ["--content", Content, "--data", Data];
 
-    public void Dispose() => Directory.Delete(Root, recursive: true);
+    public void Dispose() => folder.Dispose();
 }

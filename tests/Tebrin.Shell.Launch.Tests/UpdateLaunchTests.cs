@@ -1,7 +1,6 @@
-using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>Whole launches of the headless player against a loopback update server.</summary>
 public sealed class UpdateLaunchTests
@@ -16,7 +15,7 @@ public sealed class UpdateLaunchTests
         await using var setup = await LaunchSetup.CreateAsync();
         var module = setup.EmbeddedModule;
         var archive = setup.EmbeddedArchive;
-        var manifest = LaunchSetup.Manifest(2, "v2", module, archive);
+        var manifest = new ManifestBuilder(2, "v2").Build(module, archive).Bytes;
         setup.Publish(manifest, module, archive);
 
         var first = await setup.RunAsync();
@@ -34,7 +33,7 @@ public sealed class UpdateLaunchTests
         Assert.Equal(
             ["info: oyun: başlatıcı 4", "info: oyun: başlatıcı 2", "info: oyun: başlatıcı 3", "info: oyun: başlatıcı 1", "info: oyun: başlatıcı 0"],
             first.StdoutLines.Where(l => l.StartsWith("info: oyun: başlatıcı", StringComparison.Ordinal)));
-        Assert.Equal(Encoding.UTF8.GetBytes(manifest), File.ReadAllBytes(Path.Combine(setup.Hot, "sicak.json")));
+        Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(setup.Hot, "sicak.json")));
         Assert.Equal(File.ReadAllText(Path.Combine(setup.Published, "sicak.sig")), File.ReadAllText(Path.Combine(setup.Hot, "sicak.sig")));
         Assert.Equal(module, File.ReadAllBytes(Path.Combine(setup.Hot, "OyunKodu.dll.bytes")));
         Assert.Equal(archive, File.ReadAllBytes(Path.Combine(setup.Hot, "ana.bundle")));
@@ -81,10 +80,10 @@ public sealed class UpdateLaunchTests
         await using var setup = await LaunchSetup.CreateAsync();
         var module = setup.EmbeddedModule;
         var archive = setup.EmbeddedArchive;
-        var older = LaunchSetup.Manifest(2, "v2", module, archive);
+        var older = new ManifestBuilder(2, "v2").Build(module, archive).Bytes;
         setup.Hold(older, module, archive);
         var newArchive = archive.Concat(new byte[100]).ToArray();
-        setup.Publish(LaunchSetup.Manifest(3, "v3", module, newArchive), module, newArchive);
+        setup.Publish(new ManifestBuilder(3, "v3").Build(module, newArchive).Bytes, module, newArchive);
 
         var result = await setup.RunAsync();
 
@@ -98,8 +97,8 @@ public sealed class UpdateLaunchTests
     {
         await using var setup = await LaunchSetup.CreateAsync();
         var (module, archive) = (setup.EmbeddedModule, setup.EmbeddedArchive);
-        setup.Hold(LaunchSetup.Manifest(5, "v5", module, archive), module, archive);
-        var served = LaunchSetup.Manifest(3, "v3", module, archive);
+        setup.Hold(new ManifestBuilder(5, "v5").Build(module, archive).Bytes, module, archive);
+        var served = new ManifestBuilder(3, "v3").Build(module, archive).Bytes;
         setup.Publish(served, module, archive);
 
         var result = await setup.RunAsync();
@@ -108,7 +107,7 @@ public sealed class UpdateLaunchTests
             [$"info: {Prefix}güncelleme 3 (v3) iniyor:  (0 KB)", $"info: {Prefix}güncelleme 3 hazır"],
             LaunchSetup.ShellLines(result).Take(2));
         Assert.Equal($"info: {Prefix}açılış # sn, kod: inen 3", LaunchSetup.ShellLines(result).Last());
-        Assert.Equal(served, File.ReadAllText(Path.Combine(setup.Hot, "sicak.json")));
+        Assert.Equal(served, File.ReadAllBytes(Path.Combine(setup.Hot, "sicak.json")));
         Assert.DoesNotContain(result.StdoutLines, l => l.Contains("indiriliyor", StringComparison.Ordinal));
     }
 
@@ -117,7 +116,7 @@ public sealed class UpdateLaunchTests
     {
         await using var setup = await LaunchSetup.CreateAsync();
         var (module, archive) = (setup.EmbeddedModule, setup.EmbeddedArchive);
-        setup.Hold(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        setup.Hold(new ManifestBuilder(2, "v2").Build(module, archive).Bytes, module, archive);
         File.AppendAllText(Path.Combine(setup.Hot, "ana.bundle"), "x");
         PublishNewer(setup, no: 3);
 
@@ -155,9 +154,9 @@ public sealed class UpdateLaunchTests
     {
         await using var setup = await LaunchSetup.CreateAsync();
         var (module, archive) = (setup.EmbeddedModule, setup.EmbeddedArchive);
-        setup.Hold(LaunchSetup.Manifest(2, "v2", module, archive), module, archive);
+        setup.Hold(new ManifestBuilder(2, "v2").Build(module, archive).Bytes, module, archive);
         var newModule = module.Concat(new byte[64]).ToArray();
-        setup.Publish(LaunchSetup.Manifest(3, "v3", newModule, archive), newModule, archive);
+        setup.Publish(new ManifestBuilder(3, "v3").Build(newModule, archive).Bytes, newModule, archive);
         setup.Server.DropAfter("OyunKodu.dll.bytes", 100);
 
         var result = await setup.RunAsync();
@@ -172,7 +171,7 @@ public sealed class UpdateLaunchTests
     {
         await using var setup = await LaunchSetup.CreateAsync();
         var module = setup.EmbeddedModule;
-        setup.Hold(LaunchSetup.Manifest(2, "v2", module, []), module, []);
+        setup.Hold(new ManifestBuilder(2, "v2").Build(module, []).Bytes, module, []);
         // The archive's entry is empty, so a FIFO can stand in for it: validation hashes the module
         // first, then opens the FIFO and waits for a writer. Opening it for writing returns exactly
         // then, which is the window between validation and load.
@@ -283,19 +282,18 @@ public sealed class UpdateLaunchTests
     }
 
     private static void PublishNewer(LaunchSetup s, long no = 2, string kabuk = "1") =>
-        s.Publish(LaunchSetup.Manifest(no, "v" + no, s.EmbeddedModule, s.EmbeddedArchive, kabuk), s.EmbeddedModule, s.EmbeddedArchive);
+        s.Publish(new ManifestBuilder(no, "v" + no, kabuk).Build(s.EmbeddedModule, s.EmbeddedArchive).Bytes, s.EmbeddedModule, s.EmbeddedArchive);
 
     private static void PublishWithoutArchive(LaunchSetup s)
     {
         var m = s.EmbeddedModule;
-        var text = "{\"kabuk\": \"1\", \"surum\": \"x\", \"no\": 2, \"OyunKodu.dll.bytes\": {\"h\": \"" + LaunchSetup.Hex(m) + "\", \"s\": " + m.Length + "}}";
-        s.Publish(text, m, s.EmbeddedArchive);
+        s.Publish(new ManifestBuilder(2, "x").File(ManifestBuilder.ModuleName, m).Bytes, m, s.EmbeddedArchive);
     }
 
     /// <summary>Each file of the hot directory by name and digest; empty when there is none.</summary>
     private static List<string> HotFiles(LaunchSetup s) =>
         Directory.Exists(s.Hot)
-            ? Directory.GetFiles(s.Hot).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + " " + LaunchSetup.Hex(File.ReadAllBytes(f))).ToList()
+            ? Directory.GetFiles(s.Hot).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + " " + ManifestBuilder.Digest(File.ReadAllBytes(f))).ToList()
             : [];
 
     public static TheoryData<Failure> Failures => new()
@@ -303,7 +301,7 @@ public sealed class UpdateLaunchTests
         new Failure("nothing published: 404", _ => { }, []),
         new Failure("manifest answered 500", s => s.Server.Status("sicak.json", 500), [$"info: {Prefix}güncelleme denetlenemedi: HTTP/1.1 500 Internal Server Error"]),
         new Failure("signature answered 404", s => { PublishNewer(s); s.Server.Status("sicak.sig", 404); }, [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"]),
-        new Failure("signature of other bytes", s => { PublishNewer(s); File.WriteAllText(Path.Combine(s.Published, "sicak.sig"), LaunchSetup.Sign([1, 2, 3])); }, [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"]),
+        new Failure("signature of other bytes", s => { PublishNewer(s); File.WriteAllText(Path.Combine(s.Published, "sicak.sig"), Signer.Sign([1, 2, 3])); }, [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"]),
         new Failure("same build number as embedded", s => PublishNewer(s, no: 1), []),
         new Failure("other shell tag", s => PublishNewer(s, kabuk: "01"), []),
         new Failure("manifest lacks the archive", PublishWithoutArchive, [$"error: {Prefix}güncellemede dosya eksik: ana.bundle"], Planned: true),
@@ -312,7 +310,7 @@ public sealed class UpdateLaunchTests
             s =>
             {
                 // Numbered as the embedded build, so it validates but the embedded one still runs.
-                s.Hold(LaunchSetup.Manifest(1, "v1", s.EmbeddedModule, s.EmbeddedArchive), s.EmbeddedModule, s.EmbeddedArchive);
+                s.Hold(new ManifestBuilder(1, "v1").Build(s.EmbeddedModule, s.EmbeddedArchive).Bytes, s.EmbeddedModule, s.EmbeddedArchive);
                 PublishWithoutArchive(s);
             },
             [$"error: {Prefix}güncellemede dosya eksik: ana.bundle"],
@@ -333,8 +331,10 @@ public sealed class UpdateLaunchTests
             s =>
             {
                 var (m, a) = (s.EmbeddedModule, s.EmbeddedArchive);
-                var text = LaunchSetup.Manifest(2, "v2", m, a).Replace($"\"s\": {m.Length} ", $"\"s\": {m.Length + 1} ", StringComparison.Ordinal);
-                s.Publish(text, m, a);
+                var manifest = new ManifestBuilder(2, "v2")
+                    .File(ManifestBuilder.ModuleName, ManifestBuilder.Digest(m), m.Length + 1)
+                    .File(ManifestBuilder.ArchiveName, a);
+                s.Publish(manifest.Bytes, m, a);
             },
             [$"info: {Prefix}güncelleme 2 (v2) iniyor: OyunKodu.dll.bytes, ana.bundle (#)", $"error: {Prefix}OyunKodu.dll.bytes bozuk indi"],
             Planned: true),
@@ -353,7 +353,7 @@ public sealed class UpdateLaunchTests
             s =>
             {
                 PublishNewer(s);
-                File.WriteAllText(Path.Combine(s.Published, "sicak.sig"), LaunchSetup.Sign([1, 2, 3]));
+                File.WriteAllText(Path.Combine(s.Published, "sicak.sig"), Signer.Sign([1, 2, 3]));
                 s.Server.ContentType("sicak.sig", "text/plain; charset=utf-7");
             },
             [$"error: {Prefix}sunucudaki güncellemenin imzası tutmuyor, indirilmedi"]),

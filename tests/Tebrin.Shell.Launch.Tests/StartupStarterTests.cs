@@ -1,4 +1,4 @@
-namespace Tebrin.Launch.Tests;
+namespace Tebrin.Shell.Launch.Tests;
 
 /// <summary>A whole start-up of the starter fixture: phases 4, 2, 3, 1, then the main scene's load runs phase 0.</summary>
 public sealed class StarterLaunch : IAsyncLifetime
