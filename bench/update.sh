@@ -35,12 +35,14 @@ cleanup() {
 }
 trap cleanup EXIT
 
-echo "building (Release)"
-for project in player tools/publish tools/server bench/Tebrin.Bench; do
+echo "publishing the player and building the tools (Release)"
+for project in tools/publish tools/server bench/Tebrin.Bench; do
     dotnet build "$repo/$project" -c Release -nologo -v quiet >/dev/null
 done
+# The release build that the README describes.
+player_dir="$work/player"
+dotnet publish "$repo/player" -c Release -o "$player_dir" -nologo -v quiet >/dev/null
 dotnet build "$repo/game" -c Release -p:BuildNumber=$build_no -o "$work/game" -nologo -v quiet >/dev/null
-player_dir="$repo/player/bin/Release/net10.0"
 bench_dll="$repo/bench/Tebrin.Bench/bin/Release/net10.0/Tebrin.Bench.dll"
 
 echo "packing build $build_no with a $filler_mib MiB filler and publishing it"
@@ -83,7 +85,7 @@ line_at() {
 
 player() {
     rm -rf "$work/data/sicak"
-    measured dotnet "$player_dir/Tebrin.Player.dll" --headless --content "$player_dir/content" --data "$work/data" \
+    measured "$player_dir/Tebrin.Player" --headless --content "$player_dir/content" --data "$work/data" \
         --quit-after-scene Tebrin --max-frames 36000
     ready=$(line_at "[TBKBUK] güncelleme $build_no hazır") && opened=$(line_at "[TBKBUK] açılış") || {
         echo "the player did not update and open build $build_no:" >&2
