@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using Tebrin.Platform;
 
 public partial class TbKabuk
@@ -28,10 +27,10 @@ public partial class TbKabuk
         {
             InenNo = man.no;
             inenArsiv = man.dosyalar["ana.bundle"];
-            var b = File.ReadAllBytes(Path.Combine(SicakDir, DOSYALAR[0]));
-            // The file was hashed by path; only the bytes read here are what would run.
+            // The file was hashed by path and may have changed since: only bytes checked in the
+            // read that loads them can run, and a file that cannot be read is one that does not match.
             var girdi = man.dosyalar[DOSYALAR[0]];
-            if (b.Length == girdi.s && Convert.ToHexStringLower(SHA256.HashData(b)) == girdi.h)
+            if (VerifiedRead.Bytes(Path.Combine(SicakDir, DOSYALAR[0]), girdi.s, girdi.h) is { } b)
             {
                 Oyun = Yukle(b, "inen " + man.no.ToString(CultureInfo.InvariantCulture));
             }

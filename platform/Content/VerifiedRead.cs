@@ -6,7 +6,7 @@ namespace Tebrin.Platform;
 /// Reads a whole file into one buffer and hashes it as it is read: the answer is those very
 /// bytes, or nothing when they are not exactly the expected length and SHA-256 digest.
 /// </summary>
-internal sealed class VerifiedRead
+public sealed class VerifiedRead
 {
     // Small enough that a chunk is hashed while it is still in the cache.
     private const int Chunk = 1 << 20;
@@ -52,7 +52,7 @@ internal sealed class VerifiedRead
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (bytes.Length > Chunk)
         {
-            new Thread(ReadChunks) { IsBackground = true, Name = "archive read" }.Start();
+            new Thread(ReadChunks) { IsBackground = true, Name = "verified read" }.Start();
         }
         else
         {

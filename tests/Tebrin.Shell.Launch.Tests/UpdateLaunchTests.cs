@@ -166,8 +166,11 @@ public sealed class UpdateLaunchTests
         Assert.Equal(module, File.ReadAllBytes(Path.Combine(setup.Hot, "OyunKodu.dll.bytes")));
     }
 
-    [Fact]
-    public async Task Module_swapped_after_validation_does_not_run()
+    [Theory]
+    [InlineData("another module")]
+    [InlineData("removed")]
+    [InlineData("a folder")]
+    public async Task Module_swapped_after_validation_does_not_run(string swap)
     {
         await using var setup = await LaunchSetup.CreateAsync();
         var module = setup.EmbeddedModule;
@@ -185,9 +188,22 @@ public sealed class UpdateLaunchTests
         using var player = setup.Start();
         var writer = Task.Run(() => new FileStream(bundle, FileMode.Open, FileAccess.Write, FileShare.ReadWrite));
         var ended = player.WaitAsync();
+        var swapped = false;
         if (await Task.WhenAny(writer, ended) == writer)
         {
-            File.Move(other, modulePath, overwrite: true);
+            if (swap == "another module")
+            {
+                File.Move(other, modulePath, overwrite: true);
+            }
+            else
+            {
+                File.Delete(modulePath);
+                if (swap == "a folder")
+                {
+                    Directory.CreateDirectory(modulePath);
+                }
+            }
+            swapped = true;
             // Closed without a byte: validation reads an empty archive, which matches.
             (await writer).Dispose();
         }
@@ -200,7 +216,7 @@ public sealed class UpdateLaunchTests
         var result = await ended;
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.False(File.Exists(other), "the swap never happened");
+        Assert.True(swapped, "the swap never happened");
         Assert.Equal(
             [
                 $"info: {Prefix}AOT metadata: 3",
