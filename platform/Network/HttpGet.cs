@@ -281,7 +281,9 @@ public sealed class HttpGet : IDisposable
                 }
                 // A release that came first must not create or truncate the sink.
                 token.ThrowIfCancellationRequested();
-                var memory = sinkPath is null ? new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared : 0) : null;
+                // Sized for the declared body, never past what the bound lets in: a claim alone allocates little.
+                var capacity = declared is > 0 ? (int)Math.Min(declared.Value, Math.Min(maxBodyBytes ?? MemoryBlockSize, Array.MaxLength)) : 0;
+                var memory = sinkPath is null ? new MemoryStream(capacity) : null;
                 reserved = declared ?? 0;
                 Stream sink = memory ?? (Stream)(file = OpenSink(sinkPath!, reserved));
                 await CopyBodyAsync(response.Content, sink, token).ConfigureAwait(false);
@@ -346,8 +348,6 @@ public sealed class HttpGet : IDisposable
             {
                 if (maxBodyBytes is { } max && Interlocked.Read(ref bytesReceived) + (ulong)read > (ulong)max)
                 {
-                    // Counted though not kept, so a caller sees that more arrived than the bound.
-                    Interlocked.Add(ref bytesReceived, (ulong)read);
                     throw new BodyTooLarge(max);
                 }
                 if (BeforeSinkWrite is { } hold)

@@ -202,8 +202,8 @@ public sealed class HttpGetTests : IDisposable
         Assert.True(request.TooLarge);
         Assert.Null(request.Bytes);
         Assert.False(File.Exists(PartPath));
-        // An undeclared body shows that more arrived than the bound; none of it past the bound is kept.
-        Assert.True(declared ? request.BytesReceived == 0 : request.BytesReceived > (ulong)bound);
+        // Nothing past the bound is counted either, so progress never shows more than the bound allows.
+        Assert.True(declared ? request.BytesReceived == 0 : request.BytesReceived <= (ulong)bound);
     }
 
     [Theory]
@@ -281,6 +281,24 @@ public sealed class HttpGetTests : IDisposable
         await stat.WaitForExitAsync();
         Assert.Equal(0, stat.ExitCode);
         return long.Parse(fields[0], CultureInfo.InvariantCulture) * long.Parse(fields[1], CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public async Task Declared_length_alone_does_not_allocate_a_memory_answer_of_that_size()
+    {
+        await using var server = await StartAsync(async context =>
+        {
+            context.Response.ContentLength = 1_500_000_000;
+            await SendPartAsync(context, 10, 1_500_000_000);
+            context.Abort();
+        });
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        using var request = await FetchAsync(server.BaseAddress + "/sicak.json");
+
+        Assert.Equal(TransferOutcome.ConnectionFailed, request.Outcome);
+        // Other tests allocate meanwhile; the claim alone would have been 1.5 GB.
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 512L * 1024 * 1024);
     }
 
     [Fact]
