@@ -18,7 +18,6 @@ public partial class TbKabuk
         {
             return false;
         }
-        bool bos;
         bool tutar;
         try
         {
@@ -31,20 +30,19 @@ public partial class TbKabuk
                     Exponent = Convert.FromBase64String(IMZA_E),
                 });
                 var imza = Convert.FromBase64String(ImzaKirp(sig64));
-                bos = imza.Length == 0;
-                tutar = !bos && rsa.VerifyData(veri, imza, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+                // The verifier just answers no to an empty signature; a blank file is a check that
+                // could not be made, not a signature that failed.
+                if (imza.Length == 0)
+                {
+                    Log.Warning("[TBKBUK] imza denetlenemedi: The signature is empty.");
+                    return false;
+                }
+                tutar = rsa.VerifyData(veri, imza, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
             }
         }
         catch (Exception e)
         {
             Log.Warning("[TBKBUK] imza denetlenemedi: " + e.Message);
-            return false;
-        }
-        // The verifier just answers no to an empty signature; a blank file is a check that
-        // could not be made, not a signature that failed.
-        if (bos)
-        {
-            Log.Warning("[TBKBUK] imza denetlenemedi: The signature is empty.");
             return false;
         }
         return tutar;

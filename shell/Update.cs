@@ -111,10 +111,7 @@ public partial class TbKabuk
                 var part = hedef + ".part";
 
                 // A folder of that name would make every later download of this file fail the same way.
-                if (Directory.Exists(part))
-                {
-                    Sil(part);
-                }
+                Sil(part);
                 bool fazla;
                 using (var r = new HttpGet(url + ad))
                 {
@@ -139,8 +136,9 @@ public partial class TbKabuk
                     }
                 }
 
-                // Length before digest: a manifest is never committed over a file that will not validate.
-                if (fazla || new FileInfo(part).Length != giris.s || Sha(part) != giris.h)
+                // Validation's own test, length before digest: a manifest is never committed over a
+                // file that will not validate.
+                if (fazla || !GirdiyeUyar(part, uzak.dosyalar, ad))
                 {
                     Log.Error("[TBKBUK] " + ad + " bozuk indi");
                     try
