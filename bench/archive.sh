@@ -10,6 +10,11 @@ set -euo pipefail
 
 size_mib=${1:-1024}
 runs=${2:-5}
+# openssl's peak memory is read by GNU time.
+[[ -x /usr/bin/time ]] && /usr/bin/time -f %M -o /dev/null true 2>/dev/null || {
+    echo "GNU time is needed for openssl's peak memory: apt-get install time" >&2
+    exit 1
+}
 repo=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 
 # shellcheck source=bench/lib.sh

@@ -30,7 +30,7 @@ public sealed record ScenarioOutput(PlayerResult Result, IReadOnlyList<LogEntry>
         var log = new List<LogEntry>();
         var facts = new List<string>();
         var lines = result.Stdout.Split('\n');
-        // The text ends with a line break, so the last piece is empty.
+        // The text ends with a line break, so the last element is empty.
         for (var i = 0; i < lines.Length - 1; i++)
         {
             var line = lines[i];

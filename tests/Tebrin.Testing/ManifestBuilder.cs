@@ -6,8 +6,8 @@ namespace Tebrin.Testing;
 
 /// <summary>
 /// Manifest text in the form the publisher writes: "kabuk", "surum" and "no", then the file
-/// entries inside "dosyalar", one member a line. Knobs leave a member out, put the entries at
-/// another depth or add members, for tests of what the shell makes of such a manifest.
+/// entries inside "dosyalar", one member a line. Knobs leave a member out or add members, for
+/// tests of what the shell makes of such a manifest.
 /// </summary>
 public sealed class ManifestBuilder
 {
@@ -17,7 +17,6 @@ public sealed class ManifestBuilder
 
     private readonly List<string> members = [];
     private readonly List<string> entries = [];
-    private string[] filesUnder = ["dosyalar"];
 
     /// <param name="no">The build number; null leaves "no" out.</param>
     /// <param name="surum">The version label; null leaves "surum" out.</param>
@@ -46,19 +45,7 @@ public sealed class ManifestBuilder
             var text = new StringBuilder("{\n");
             var body = new List<string>(members);
             var files = "{\n" + string.Concat(entries.Select((e, i) => "    " + e + (i < entries.Count - 1 ? ",\n" : "\n"))) + "  }";
-            if (filesUnder.Length == 0)
-            {
-                body.AddRange(entries);
-            }
-            else
-            {
-                // Each level further down wraps the entries in one more object.
-                for (var level = filesUnder.Length - 1; level > 0; level--)
-                {
-                    files = $"{{ \"{filesUnder[level]}\": {files} }}";
-                }
-                body.Add($"\"{filesUnder[0]}\": {files}");
-            }
+            body.Add($"\"dosyalar\": {files}");
             text.AppendJoin(",\n", body.Select(m => "  " + m)).Append("\n}\n");
             return text.ToString();
         }
@@ -87,16 +74,6 @@ public sealed class ManifestBuilder
     public ManifestBuilder Member(string text)
     {
         members.Add(text);
-        return this;
-    }
-
-    /// <summary>
-    /// Puts the file entries inside these nested members instead of "dosyalar" alone;
-    /// with none, the entries stand in the top-level object.
-    /// </summary>
-    public ManifestBuilder FilesUnder(params string[] path)
-    {
-        filesUnder = path;
         return this;
     }
 

@@ -17,8 +17,6 @@ public static class Signer
 
     public static string OtherPrivateKeyFile => KeyFile("test-only.private.pem");
 
-    public static string OtherPublicKeyFile => KeyFile("test-only.public.pem");
-
     /// <summary>A fixed 2048-bit test key: of another size than the publisher signs with.</summary>
     public static string OtherSizePrivateKeyFile => KeyFile("test-only-2048.private.pem");
 

@@ -35,7 +35,7 @@ internal static class ManifestText
         }
         var text = new StringBuilder();
         text.Append("{\n");
-        text.Append("  \"kabuk\": \"1\",\n");
+        text.Append("  \"kabuk\": \"").Append(TbKabuk.KABUK).Append("\",\n");
         text.Append("  \"surum\": \"").Append(label).Append("\",\n");
         text.Append(CultureInfo.InvariantCulture, $"  \"no\": {no},\n");
         text.Append("  \"dosyalar\": {\n");
